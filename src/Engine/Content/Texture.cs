@@ -1,0 +1,71 @@
+using StbImageSharp;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// RGBA pixels, 8 bits a channel, the first row at the top. The renderer uploads a texture
+/// again whenever <see cref="Revision"/> has changed. Main thread only.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Grows by one at every change of the pixels.</summary>
+    public int Revision { get; private set; }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into this texture, which takes the image's size. An image that
+    /// cannot be decoded leaves the texture as it was and gives false; it never throws.
+    /// </summary>
+    public bool LoadImage(byte[]? data)
+    {
+        if (data is null || data.Length == 0) return false;
+        try
+        {
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            SetPixels(img.Data, img.Width, img.Height);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Replaces the pixels; <paramref name="rgba"/> is kept, not copied.</summary>
+    public void SetPixels(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("Too few bytes for the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Revision++;
+    }
+
+    /// <summary>Fills the whole texture with one colour.</summary>
+    public void Fill(Color c)
+    {
+        byte r = (byte)(c.R * 255), g = (byte)(c.G * 255), b = (byte)(c.B * 255), a = (byte)(c.A * 255);
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = r;
+            Pixels[i + 1] = g;
+            Pixels[i + 2] = b;
+            Pixels[i + 3] = a;
+        }
+        Revision++;
+    }
+
+    /// <summary>Marks the pixels as changed after writing into <see cref="Pixels"/> directly.</summary>
+    public void MarkChanged() => Revision++;
+}

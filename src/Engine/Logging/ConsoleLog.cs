@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// The engine's console. Lines keep rich-text colour tags such as &lt;color=green&gt; in their text.
+/// Thread-safe: any thread may write, and every subscriber of <see cref="LineReceived"/> is called
+/// on the writing thread with the text, a stack trace and the severity.
+/// </summary>
+public static class ConsoleLog
+{
+    private static readonly object SubscribersLock = new();
+    private static LogLineHandler[] _subscribers = Array.Empty<LogLineHandler>();
+
+    /// <summary>Every console line. Handlers must be thread-safe and must not throw.</summary>
+    public static event LogLineHandler LineReceived
+    {
+        add { lock (SubscribersLock) _subscribers = [.. _subscribers, value]; }
+        remove { lock (SubscribersLock) _subscribers = _subscribers.Where(s => s != value).ToArray(); }
+    }
+
+    public static void Info(string text) => Write(text, LogSeverity.Info, null);
+
+    public static void Warning(string text) => Write(text, LogSeverity.Warning, null);
+
+    public static void Error(string text) => Write(text, LogSeverity.Error, null);
+
+    /// <summary>Writes an exception line: its type and message as text, its own stack as the trace.</summary>
+    public static void Exception(Exception ex) => Write($"{ex.GetType().FullName}: {ex.Message}", LogSeverity.Exception, ex);
+
+    /// <summary>Writes an assertion line when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, string text)
+    {
+        if (!condition) Write("Assertion failed: " + text, LogSeverity.Assert, null);
+    }
+
+    private static void Write(string text, LogSeverity severity, Exception? ex)
+    {
+        var subscribers = Volatile.Read(ref _subscribers);
+        if (subscribers.Length == 0) return;
+        // The stack is only walked when someone listens.
+        var trace = ex?.StackTrace ?? new StackTrace(2, true).ToString();
+        foreach (var s in subscribers)
+        {
+            try
+            {
+                s(text, trace, severity);
+            }
+            catch
+            {
+                // A broken listener must not take logging down for the others.
+            }
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Corvane.Engine;
+
+public enum VideoSource
+{
+    Clip,
+    Url,
+}

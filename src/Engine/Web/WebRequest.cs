@@ -1,0 +1,223 @@
+using System.IO.Compression;
+using System.Net;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// A GET that runs in the background while frames go on. Addresses: http, https, file (or a plain
+/// path) and <c>jar:file://&lt;zip&gt;!/&lt;entry&gt;</c> for an entry of a zip archive. Once
+/// <see cref="IsDone"/>, <see cref="Error"/> is empty on success and says what failed otherwise.
+/// Create, send and read on the main thread; the transfer itself runs on a worker.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    });
+
+    private readonly bool _wantsBundle;
+    private volatile bool _done;
+    private byte[]? _bytes;
+    private string _error = "";
+    private long _responseCode;
+    private AssetBundle? _bundle;
+    private bool _bundleRegistered;
+    private CancellationTokenSource? _cancel;
+    private WebRequestOperation? _operation;
+
+    private WebRequest(string url, bool wantsBundle)
+    {
+        Url = url;
+        _wantsBundle = wantsBundle;
+    }
+
+    public static WebRequest Get(string url) => new(url, wantsBundle: false);
+
+    /// <summary>A GET whose body is read as an asset bundle.</summary>
+    public static WebRequest GetAssetBundle(string url) => new(url, wantsBundle: true);
+
+    public string Url { get; }
+
+    /// <summary>Set once the transfer has ended, whether it worked or not. Thread-safe.</summary>
+    public bool IsDone => _done;
+
+    /// <summary>Empty when the request worked; otherwise what went wrong.</summary>
+    public string Error => _done ? _error : "";
+
+    /// <summary>The HTTP status, or 200 for a file that was read, 0 when nothing answered.</summary>
+    public long ResponseCode => _done ? _responseCode : 0;
+
+    /// <summary>The body, or null when there was none.</summary>
+    public byte[]? Bytes => _done ? _bytes : null;
+
+    /// <summary>The body as UTF-8 text; empty when there was none.</summary>
+    public string Text => Bytes is { } b ? System.Text.Encoding.UTF8.GetString(b) : "";
+
+    /// <summary>The body as an asset bundle (bundle requests only); null when it is not one. Main thread only.</summary>
+    public AssetBundle? AssetBundle
+    {
+        get
+        {
+            if (!_done || !_wantsBundle || _bundle is null) return null;
+            if (!_bundleRegistered && GameEngine.HasCurrent)
+            {
+                _bundle.RegisterScenes(GameEngine.Current);
+                _bundleRegistered = true;
+            }
+            return _bundle;
+        }
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Starts the transfer; yield the result from a routine to wait for it.</summary>
+    public WebRequestOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (_operation is not null) return _operation;
+        _operation = new WebRequestOperation(this);
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        _ = Task.Run(() => RunAsync(token));
+        return _operation;
+    }
+
+    /// <summary>Releases the request; a transfer still running is cancelled.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        try
+        {
+            _cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        try
+        {
+            if (Url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || Url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+                await FetchHttpAsync(token).ConfigureAwait(false);
+            else if (Url.StartsWith("jar:", StringComparison.OrdinalIgnoreCase))
+                ReadJarEntry();
+            else
+                ReadFile();
+
+            if (_wantsBundle && _error.Length == 0 && _bytes is not null)
+            {
+                try
+                {
+                    _bundle = AssetBundle.Parse(_bytes);
+                }
+                catch (InvalidDataException ex)
+                {
+                    _error = "the reply is not an asset bundle: " + ex.Message;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            _error = "Request aborted";
+        }
+        catch (Exception ex)
+        {
+            _error = string.IsNullOrEmpty(ex.Message) ? ex.GetType().Name : ex.Message;
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    private async Task FetchHttpAsync(CancellationToken token)
+    {
+        Uri uri;
+        try
+        {
+            uri = new Uri(Url);
+        }
+        catch (UriFormatException ex)
+        {
+            _error = "Malformed URL: " + ex.Message;
+            return;
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+        }
+        catch (HttpRequestException ex)
+        {
+            _error = ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message;
+            return;
+        }
+
+        using (response)
+        {
+            _responseCode = (long)response.StatusCode;
+            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            _bytes = body.Length == 0 && response.Content.Headers.ContentLength is null or 0 ? null : body;
+            if (!response.IsSuccessStatusCode)
+                _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+        }
+    }
+
+    private void ReadFile()
+    {
+        var path = Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? FilePathOf(Url) : Url;
+        if (!File.Exists(path))
+        {
+            _error = "Cannot connect to destination host: file not found: " + path;
+            return;
+        }
+        _bytes = File.ReadAllBytes(path);
+        _responseCode = 200;
+    }
+
+    private void ReadJarEntry()
+    {
+        // jar:file://<archive>!/<entry>
+        var inner = Url[4..];
+        var bang = inner.IndexOf("!/", StringComparison.Ordinal);
+        if (bang < 0)
+        {
+            _error = "Malformed URL: no \"!/\" in " + Url;
+            return;
+        }
+        var archive = FilePathOf(inner[..bang]);
+        var entryName = inner[(bang + 2)..];
+        if (!File.Exists(archive))
+        {
+            _error = "Cannot connect to destination host: archive not found: " + archive;
+            return;
+        }
+        using var zip = ZipFile.OpenRead(archive);
+        var entry = zip.GetEntry(entryName);
+        if (entry is null || entry.FullName.EndsWith('/'))
+        {
+            _error = $"Cannot connect to destination host: no entry \"{entryName}\" in {archive}";
+            return;
+        }
+        using var s = entry.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        _bytes = ms.ToArray();
+        _responseCode = 200;
+    }
+
+    private static string FilePathOf(string fileUrl)
+    {
+        if (!fileUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return fileUrl;
+        var rest = fileUrl[5..];
+        // file:///abs, file://abs and file:/abs all name the same local path.
+        rest = rest.TrimStart('/');
+        return "/" + Uri.UnescapeDataString(rest);
+    }
+}

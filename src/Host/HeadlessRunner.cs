@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Corvane.Engine;
+
+namespace Corvane.Host;
+
+/// <summary>Runs the engine without a window on the real clock at 60 frames a second.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(DeviceProfile profile, HostOptions options)
+    {
+        StdoutLog.Attach();
+        using var trace = options.TraceFile is { } tf ? new JsonTraceSink(tf) : null;
+        var engine = new GameEngine(profile) { Trace = trace };
+        engine.App.Quitting += () => engine.TraceEvent("quit");
+
+        if (!SceneLoader.LoadStartScene(engine, options)) return HostCommand.ExitUsage;
+
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var watch = Stopwatch.StartNew();
+        var next = watch.Elapsed;
+        while (!engine.App.QuitRequested)
+        {
+            if (options.TimeoutSeconds is { } limit && watch.Elapsed.TotalSeconds > limit)
+            {
+                Console.Error.WriteLine($"corvane-host: timed out after {limit} s");
+                return HostCommand.ExitTimeout;
+            }
+            engine.Tick();
+            next += frame;
+            var wait = next - watch.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            else next = watch.Elapsed;
+        }
+        return HostCommand.ExitOk;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Text.Json;
+using Corvane.Engine;
+
+namespace Corvane.Host;
+
+/// <summary>Writes one JSON object per line for every traced event, flushed at once so scripts can follow a run.</summary>
+internal sealed class JsonTraceSink : ITraceSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public JsonTraceSink(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    }
+
+    public void Write(string eventName, float frameTime, IReadOnlyList<(string Key, object? Value)> fields)
+    {
+        var map = new Dictionary<string, object?> { ["event"] = eventName };
+        foreach (var (k, v) in fields) map[k] = v;
+        map["t"] = Math.Round(frameTime, 4);
+        lock (_writer) _writer.WriteLine(JsonSerializer.Serialize(map));
+    }
+
+    public void Dispose()
+    {
+        lock (_writer) _writer.Dispose();
+    }
+}

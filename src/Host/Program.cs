@@ -1,0 +1,6 @@
+namespace Corvane.Host;
+
+internal static class Program
+{
+    private static int Main(string[] args) => HostCommand.Run(args);
+}

@@ -1,0 +1,31 @@
+namespace Corvane.Common;
+
+/// <summary>
+/// Base of the process-wide services: one lazily created instance per derived type, made on
+/// first access under a double-checked lock. A constructor that throws leaves the instance
+/// unset and the failure reaches the caller; a later access tries again.
+/// </summary>
+public class Singleton<T> where T : class, new()
+{
+    private static T? _instance;
+    private static readonly object _lockObj = new();
+
+    /// <summary>The one instance. Thread-safe.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var existing = Volatile.Read(ref _instance);
+            if (existing is not null) return existing;
+            lock (_lockObj)
+            {
+                if (_instance is null)
+                {
+                    var made = new T();
+                    Volatile.Write(ref _instance, made);
+                }
+                return _instance!;
+            }
+        }
+    }
+}
