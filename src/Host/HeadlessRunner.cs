@@ -13,6 +13,7 @@ internal static class HeadlessRunner
         var engine = new GameEngine(profile) { Trace = trace };
         engine.App.Quitting += () => engine.TraceEvent("quit");
 
+        RunSetup.Prepare(engine, options);
         if (!SceneLoader.LoadStartScene(engine, options)) return HostCommand.ExitUsage;
 
         var frame = TimeSpan.FromSeconds(1.0 / 60);

@@ -35,6 +35,6 @@ internal static class HostCommand
             return ExitUsage;
         }
 
-        return HeadlessRunner.Run(profile, options);
+        return options.Headless ? HeadlessRunner.Run(profile, options) : WindowRunner.Run(profile, options);
     }
 }
