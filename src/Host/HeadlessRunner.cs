@@ -9,6 +9,7 @@ internal static class HeadlessRunner
     public static int Run(DeviceProfile profile, HostOptions options)
     {
         StdoutLog.Attach();
+        VideoSetup.Install();
         using var trace = options.TraceFile is { } tf ? new JsonTraceSink(tf) : null;
         var engine = new GameEngine(profile) { Trace = trace };
         engine.App.Quitting += () => engine.TraceEvent("quit");
