@@ -12,7 +12,11 @@ internal static class HeadlessRunner
         VideoSetup.Install();
         using var trace = options.TraceFile is { } tf ? new JsonTraceSink(tf) : null;
         var engine = new GameEngine(profile) { Trace = trace };
-        engine.App.Quitting += () => engine.TraceEvent("quit");
+        var timedOut = false;
+        engine.App.Quitting += () =>
+        {
+            if (!timedOut) engine.TraceEvent("quit");
+        };
 
         RunSetup.Prepare(engine, options);
         if (!SceneLoader.LoadStartScene(engine, options)) return HostCommand.ExitUsage;
@@ -25,6 +29,10 @@ internal static class HeadlessRunner
             if (options.TimeoutSeconds is { } limit && watch.Elapsed.TotalSeconds > limit)
             {
                 Console.Error.WriteLine($"corvane-host: timed out after {limit} s");
+                timedOut = true;
+                engine.TraceEvent("timeout");
+                // Closing the app still lets its quitting handlers flush what they hold.
+                engine.App.Quit();
                 return HostCommand.ExitTimeout;
             }
             engine.Tick();

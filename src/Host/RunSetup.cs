@@ -1,11 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
 using Corvane.Engine;
+using GamePreUpdate;
 
 namespace Corvane.Host;
 
 /// <summary>What every run does to a new engine before its first scene: launcher wiring, test switches.</summary>
 internal static class RunSetup
 {
+    // Keeps the timer that ends --offline-for alive until it has fired.
+    private static Timer? s_offlineTimer;
+
     public static void Prepare(GameEngine engine, HostOptions options)
     {
+        LauncherScene.Register(engine);
+        // On the simulated phone a restart really starts the app again: a new host with the same command line.
+        if (engine.App.Platform == RunningPlatform.Android) AndroidSimulation.Install(engine, Relaunch);
+        if (OfflineSeconds(options) is { } seconds) StartOffline(engine.App, seconds);
+    }
+
+    /// <summary>The value of --offline-for; a missing or bad value ends the run with a usage error.</summary>
+    private static double? OfflineSeconds(HostOptions options)
+    {
+        var at = options.Extra.IndexOf("--offline-for");
+        if (at < 0) return null;
+        var value = at + 1 < options.Extra.Count ? options.Extra[at + 1] : "";
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && !double.IsInfinity(s))
+            return s;
+        Console.Error.WriteLine($"corvane-host: --offline-for takes a positive number of seconds, not \"{value}\"");
+        Environment.Exit(HostCommand.ExitUsage);
+        return null;
+    }
+
+    private static void StartOffline(AppServices app, double seconds)
+    {
+        var restored = app.Reachability;
+        app.Reachability = NetworkReachability.NotReachable;
+        Console.WriteLine($"corvane-host: network off for {seconds.ToString(CultureInfo.InvariantCulture)} s");
+        s_offlineTimer = new Timer(_ =>
+        {
+            // Reachability is thread-safe; the launcher sees the change at its next frame.
+            app.Reachability = restored;
+            Console.WriteLine("corvane-host: network back");
+        }, null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Starts this host again with the same command line; the phone has already quit this one.</summary>
+    internal static void Relaunch()
+    {
+        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the host's own path is unknown");
+        var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+        var args = Environment.GetCommandLineArgs();
+        // Under "dotnet corvane-host.dll" the first argument is the assembly to run again.
+        if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(typeof(RunSetup).Assembly.Location);
+        foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the host could not be started again");
+        Console.WriteLine($"corvane-host: restarted as process {process.Id}");
     }
 }

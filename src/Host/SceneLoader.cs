@@ -1,16 +1,18 @@
 using Corvane.Engine;
+using GamePreUpdate;
 
 namespace Corvane.Host;
 
-/// <summary>Chooses and builds the first scene of a run.</summary>
+/// <summary>Chooses and builds the first scene of a run: the launcher, unless --scene names a file.</summary>
 internal static class SceneLoader
 {
     public static bool LoadStartScene(GameEngine engine, HostOptions options)
     {
         if (options.SceneFile is null)
         {
-            Console.Error.WriteLine("corvane-host: --scene <scene.json> is required until the launcher scene exists");
-            return false;
+            if (!engine.Scenes.Contains(LauncherScene.Name)) LauncherScene.Register(engine);
+            engine.Scenes.SwitchNow(LauncherScene.Name);
+            return true;
         }
 
         SceneDescription scene;

@@ -14,6 +14,7 @@ public sealed class GameEngine
     private readonly IClock _clock;
     private readonly double _clockOrigin;
     private double _lastClock;
+    private double _scaledTime;
     private int _mainThreadId;
 
     public GameEngine(DeviceProfile profile, IClock? clock = null)
@@ -52,6 +53,9 @@ public sealed class GameEngine
 
     /// <summary>Scaled seconds since the engine started, as the frame saw them.</summary>
     public float FrameTime { get; private set; }
+
+    /// <summary>Scaled seconds since the engine started, at full precision; waits are measured on it.</summary>
+    public double ScaledTime => _scaledTime;
 
     /// <summary>Unscaled seconds since the engine started.</summary>
     public double RealTime { get; private set; }
@@ -125,7 +129,9 @@ public sealed class GameEngine
         _lastClock = now;
         RealTime = now - _clockOrigin;
         DeltaTime = (float)(delta * TimeScale);
-        FrameTime = (float)(FrameTime + delta * TimeScale);
+        // Summed in double so that long runs and waits compare without float drift.
+        _scaledTime += delta * TimeScale;
+        FrameTime = (float)_scaledTime;
         FrameCount++;
         Input.BeginFrame();
 

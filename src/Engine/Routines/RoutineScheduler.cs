@@ -72,7 +72,7 @@ public sealed class RoutineScheduler
             case null:
                 return !endOfFrame && _engine.FrameCount > entry.WaitFrame;
             case WaitSeconds w:
-                return !endOfFrame && _engine.FrameTime - entry.WaitStart > w.Seconds;
+                return !endOfFrame && _engine.ScaledTime - entry.WaitStart > w.Seconds;
             case IRoutineWait custom:
                 return !endOfFrame && !custom.KeepWaiting;
             default:
@@ -125,7 +125,7 @@ public sealed class RoutineScheduler
 
             entry.Wait = yielded is NextFrame ? null : yielded;
             entry.WaitFrame = _engine.FrameCount;
-            entry.WaitStart = _engine.FrameTime;
+            entry.WaitStart = _engine.ScaledTime;
             if (_engine.InEndOfFrame && yielded is WaitEndOfFrame) entry.WaitFrame = _engine.FrameCount + 1;
             return;
         }
@@ -144,6 +144,6 @@ public sealed class RoutineScheduler
         public Stack<IEnumerator> Stack { get; } = new(new[] { body });
         public object? Wait { get; set; }
         public long WaitFrame { get; set; }
-        public float WaitStart { get; set; }
+        public double WaitStart { get; set; }
     }
 }

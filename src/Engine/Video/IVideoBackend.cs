@@ -21,6 +21,9 @@ public interface IVideoBackend : IDisposable
     /// <summary>What happened since the last poll.</summary>
     VideoBackendStatus Poll();
 
-    /// <summary>The newest decoded frame (RGBA), if one arrived since the last call.</summary>
+    /// <summary>
+    /// The newest decoded frame (RGBA, rows top first), if one arrived since the last call. The
+    /// array is the caller's until the next call that gives a frame; then the decoder may reuse it.
+    /// </summary>
     bool TryTakeFrame(out byte[] rgba, out int width, out int height);
 }

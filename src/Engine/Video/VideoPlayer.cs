@@ -1,10 +1,11 @@
 namespace Corvane.Engine;
 
 /// <summary>
-/// Plays a movie from a URL into <see cref="TargetTexture"/>, its sound through the
+/// Plays a movie from a URL into <see cref="TargetTexture"/>, shown by <see cref="TargetImage"/>
+/// (the raw image on the same object when not set), its sound through the
 /// <see cref="AudioSource"/> on the same object. Preparation, the length and errors are reported
 /// on the main thread during the frame hook. Without a video library every preparation ends in
-/// an error event; the app never crashes for it.
+/// an error event; the app never crashes for it. Main thread only.
 /// </summary>
 public class VideoPlayer : Component
 {
@@ -29,6 +30,9 @@ public class VideoPlayer : Component
 
     /// <summary>Receives the picture; created on the first frame.</summary>
     public Texture? TargetTexture { get; set; }
+
+    /// <summary>Shows the picture; the raw image on the same object when not set.</summary>
+    public RawImage? TargetImage { get; set; }
 
     /// <summary>The sound output; the audio source on the same object when not set.</summary>
     public AudioSource? TargetAudio { get; set; }
@@ -111,9 +115,15 @@ public class VideoPlayer : Component
                 TargetTexture ??= new Texture(w, h);
                 TargetTexture.SetPixels(rgba, w, h);
                 FramesShown++;
+                var image = TargetImage ?? GetComponent<RawImage>();
+                if (image is not null && image.Texture != TargetTexture) image.Texture = TargetTexture;
             }
         }
-        foreach (var e in errors) ErrorReceived?.Invoke(this, e);
+        foreach (var e in errors)
+        {
+            ConsoleLog.Warning($"Video player \"{Owner.Name}\": {e}");
+            ErrorReceived?.Invoke(this, e);
+        }
     }
 
     protected internal override void OnDestroy() => CloseBackend();

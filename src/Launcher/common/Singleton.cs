@@ -1,9 +1,12 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
 namespace Corvane.Common;
 
 /// <summary>
 /// Base of the process-wide services: one lazily created instance per derived type, made on
 /// first access under a double-checked lock. A constructor that throws leaves the instance
-/// unset and the failure reaches the caller; a later access tries again.
+/// unset and its own exception reaches the caller; a later access tries again.
 /// </summary>
 public class Singleton<T> where T : class, new()
 {
@@ -19,13 +22,23 @@ public class Singleton<T> where T : class, new()
             if (existing is not null) return existing;
             lock (_lockObj)
             {
-                if (_instance is null)
-                {
-                    var made = new T();
-                    Volatile.Write(ref _instance, made);
-                }
+                if (_instance is null) Volatile.Write(ref _instance, Create());
                 return _instance!;
             }
+        }
+    }
+
+    private static T Create()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            // new T() goes through reflection, which wraps what the constructor threw.
+            ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            throw;
         }
     }
 }

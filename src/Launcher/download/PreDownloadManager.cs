@@ -1,10 +1,221 @@
+using System.Net;
 using Corvane.Engine;
+using GameAsset;
 
 namespace GamePreUpdate;
 
-/// <summary>The launcher's downloader: a queue of files served by one worker thread.</summary>
-public class PreDownloadManager : Component
+/// <summary>
+/// The launcher's downloader: a first-in-first-out queue of files served one at a time by a worker
+/// thread of its own. Requests for an address that is already waiting or in transfer join it. Progress
+/// and ends are queued by the worker and handed to the callbacks in the frame tick, on the main thread.
+/// </summary>
+public sealed partial class PreDownloadManager : Component
 {
-    /// <summary>The number of downloads still queued.</summary>
-    public int GetNeedDownNum() => 0;
+    // Re-entrant (a monitor): the worker takes it again in CanStartDownload, finish callbacks in AddDownFile.
+    internal static readonly object lockObj = new();
+    internal static readonly object lockProgressObj = new();
+
+    private Thread? downloadThread;
+    internal readonly Queue<DownloadFileInfo> fileQueue = new();
+    internal readonly Queue<string> finishQueue = new();
+    internal readonly Queue<DownloadProgressInfo> progressQueue = new();
+    internal readonly Dictionary<string, List<DownloadFileInfo>> dicDownloadCallBack = new(StringComparer.Ordinal);
+    private int maxDownLoadNum = 1;
+    private int nowDownloadNum;
+
+    // Wakes the worker's sleeps (idle poll and throttle pauses) and ends a transfer when the component goes.
+    private readonly ManualResetEventSlim _stopSignal = new(false);
+    private readonly CancellationTokenSource _stopSource = new();
+    private readonly DownloadThrottle _throttle;
+    private DownloadSettings _settings = DownloadSettings.Default;
+    private HttpClient? _client;
+    private volatile bool _stopping;
+
+    public PreDownloadManager()
+    {
+        _throttle = new DownloadThrottle(sleep: ms => _stopSignal.Wait(ms));
+    }
+
+    /// <summary>Most transfers that may be in progress at once; 0 or less stops the worker from taking new requests.</summary>
+    public int MaxDownLoadNum
+    {
+        get => Volatile.Read(ref maxDownLoadNum);
+        set => Volatile.Write(ref maxDownLoadNum, value);
+    }
+
+    /// <summary>Throttle: byte budget of one window. Worker thread only.</summary>
+    public long perSecondSize
+    {
+        get => _throttle.perSecondSize;
+        set => _throttle.perSecondSize = value;
+    }
+
+    /// <summary>Throttle: last measured speed in bytes a second. Worker thread only.</summary>
+    public long lastSpeed
+    {
+        get => _throttle.lastSpeed;
+        set => _throttle.lastSpeed = value;
+    }
+
+    /// <summary>Throttle: share of the last measured speed allowed per window. Worker thread only.</summary>
+    public float keepNetSpeed
+    {
+        get => _throttle.keepNetSpeed;
+        set => _throttle.keepNetSpeed = value;
+    }
+
+    /// <summary>Throttle: bytes moved in the current window. Worker thread only.</summary>
+    public long nowDownSIze => _throttle.nowDownSIze;
+
+    /// <summary>The settings the worker uses; known once the component has started.</summary>
+    public DownloadSettings Settings => _settings;
+
+    protected override void Awake()
+    {
+        downloadThread = new Thread(OnUpdate) { IsBackground = true, Name = "download" };
+    }
+
+    protected override void Start()
+    {
+        _settings = DownloadSettings.Read(Engine.App.Settings);
+        _throttle.Enabled = _settings.ThrottleEnabled;
+        _client = CreateClient(_settings);
+        downloadThread?.Start();
+    }
+
+    protected override void Update()
+    {
+        lock (lockProgressObj)
+        {
+            while (progressQueue.Count > 0) DeliverProgress(progressQueue.Dequeue());
+        }
+
+        lock (lockObj)
+        {
+            while (finishQueue.Count > 0)
+            {
+                var url = finishQueue.Dequeue();
+                if (!dicDownloadCallBack.Remove(url, out var list))
+                {
+                    ConsoleLog.Error("严重错误!!!资源下载队列出错" + url);
+                    continue;
+                }
+                // The first request is the one that was transferred; the ones joined to it share its outcome.
+                var failure = list[0].exception;
+                foreach (var request in list)
+                {
+                    if (failure is not null) request.exception ??= failure;
+                    request.downloadFinish?.Invoke(request.savePath, request.exception);
+                }
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        // The worker is not waited for: it notices at its next step, and a transfer in progress is
+        // broken off. Nothing is delivered after this, since the frame tick no longer runs.
+        _stopping = true;
+        downloadThread = null;
+        _stopSignal.Set();
+        _stopSource.Cancel();
+    }
+
+    /// <summary>Queues <paramref name="url"/> (a name under the CDN path) to be saved at <paramref name="savePath"/>. Main thread.</summary>
+    public void AddDownFile(string url, string crc, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress)
+    {
+        lock (lockObj)
+        {
+            var full = Utility.sCDNPath + url;
+            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress);
+            if (!dicDownloadCallBack.ContainsKey(full)) fileQueue.Enqueue(request);
+            AddToCallBack(full, request);
+        }
+    }
+
+    /// <summary>Registers <paramref name="temp"/> for the end of <paramref name="url"/>. Caller holds <see cref="lockObj"/>.</summary>
+    public void AddToCallBack(string url, DownloadFileInfo temp)
+    {
+        if (!dicDownloadCallBack.TryGetValue(url, out var list))
+        {
+            list = new List<DownloadFileInfo>();
+            dicDownloadCallBack.Add(url, list);
+        }
+        list.Add(temp);
+    }
+
+    /// <summary>The number of requests not yet taken by the worker. Thread-safe.</summary>
+    public int GetNeedDownNum()
+    {
+        lock (lockObj) return fileQueue.Count;
+    }
+
+    /// <summary>Whether the worker may start another transfer. Worker thread.</summary>
+    public bool CanStartDownload()
+    {
+        lock (lockObj) return nowDownloadNum < MaxDownLoadNum;
+    }
+
+    /// <summary>Cancels every request still waiting; each still ends in its turn, as a failure. Main thread.</summary>
+    public void ClearQueue()
+    {
+        lock (lockObj)
+        {
+            foreach (var request in fileQueue) request.cancel = true;
+        }
+    }
+
+    /// <summary>The worker loop: takes the next request when allowed, transfers it, polls every 16 ms.</summary>
+    public void OnUpdate()
+    {
+        try
+        {
+            while (!_stopping)
+            {
+                try
+                {
+                    DownloadFileInfo? taken = null;
+                    lock (lockObj)
+                    {
+                        if (fileQueue.Count > 0 && CanStartDownload())
+                        {
+                            nowDownloadNum++;
+                            taken = fileQueue.Dequeue();
+                        }
+                    }
+                    if (taken is not null) OnDownloadFile(taken);
+                    _stopSignal.Wait(16);
+                }
+                catch (Exception ex)
+                {
+                    ConsoleLog.Error("downloadThread error:" + ex.Message + ex.StackTrace);
+                }
+            }
+        }
+        finally
+        {
+            _client?.Dispose();
+        }
+    }
+
+    /// <summary>Calls the request's progress callback with the values of one record.</summary>
+    internal static void DeliverProgress(DownloadProgressInfo? p)
+    {
+        var callback = p?.downloadFileinfo?.downloadProgress;
+        if (p is null || callback is null) return;
+        callback(p.lastReceivedSize, p.lastReceivedSize - p.lastSize, p.totalBytes,
+            (int)(p.lastReceivedSize * 100 / p.totalBytes));
+    }
+
+    private static HttpClient CreateClient(DownloadSettings settings)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = settings.ConnectTimeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+        };
+        // The idle time-out is watched per read instead: a large file may take far longer than any fixed limit.
+        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
 }

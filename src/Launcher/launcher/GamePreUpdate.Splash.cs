@@ -1,21 +1,152 @@
+using System.Globalization;
+using System.Numerics;
 using Corvane.Engine;
+using Corvane.GameAssets;
+using GameAsset;
 
 namespace GamePreUpdate;
 
-// Splash image, splash movie and the loading-screen background.
+// Splash image, splash movie and the loading-screen background. Every path ends by sending the
+// next message, so the splash always reaches SplashFinished.
 public partial class GamePreUpdate
 {
-    protected void LoadSplashImage() => ConsoleLog.Warning("GamePreUpdate: stage LoadSplashImage is not built yet");
+    private const string SplashImageName = "flash/1.jpg";
+    private const string SplashMovieName = "flash/1.mp4";
 
-    protected void LoadSplash() => ConsoleLog.Warning("GamePreUpdate: stage LoadSplash is not built yet");
+    private static string VersionMarkerPath => Utility.CacheRootPath + Utility.sBundleVersion + ".version";
 
-    private void LoadMovie() => ConsoleLog.Warning("GamePreUpdate: stage LoadMovie is not built yet");
+    /// <summary>Shows the splash image, copying it out of the package on a version's first launch.</summary>
+    protected void LoadSplashImage()
+    {
+        if (Utility.IsMobileAndroid || Utility.IsMobileIOS)
+        {
+            if (File.Exists(VersionMarkerPath))
+            {
+                LoadSplash();
+                return;
+            }
+            Utility.CreateNeedPathDir(Utility.CacheRootPath + "flash/");
+            if (Utility.IsMobileAndroid)
+            {
+                if (Utility.IsExistInInstalledDirectory(SplashImageName))
+                {
+                    // Goes on in LoadSplash once the copy's finish message is drained.
+                    FileExtractManager.Instance.ExtractFileFromAPK(Engine.App.PackagePath, "assets/" + SplashImageName,
+                        Utility.CacheRootPath, SplashImageName, null, LoadSplash, null, null);
+                    return;
+                }
+            }
+            else if (PackagedIOSSplashImage() is { } source)
+            {
+                File.Copy(source, Utility.CacheRootPath + SplashImageName, overwrite: true);
+                LoadSplash();
+                return;
+            }
+        }
+        OnMsgArrived(PreUpdateType.LoadSplashMovie, Array.Empty<object>());
+    }
 
-    public void PlaySplashMovie() => ConsoleLog.Warning("GamePreUpdate: stage PlaySplashMovie is not built yet");
+    /// <summary>Shows the splash image from the bundle storage, or moves on to the movie without one.</summary>
+    protected void LoadSplash()
+    {
+        var path = Utility.CacheRootPath + SplashImageName;
+        if (!File.Exists(path))
+        {
+            OnMsgArrived(PreUpdateType.LoadSplashMovie, Array.Empty<object>());
+            return;
+        }
+        var texture = new Texture(1, 1);
+        texture.LoadImage(File.ReadAllBytes(path));
+        var sprite = Sprite.Create(texture, new UIRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        if (m_splashImage is not null) m_splashImage.Sprite = sprite;
+        OnMsgArrived(PreUpdateType.PlaySplashImage, Array.Empty<object>());
+    }
 
-    protected void OnVideoPlayerError(VideoPlayer source, string message) => ConsoleLog.Warning("GamePreUpdate: stage OnVideoPlayerError is not built yet");
+    /// <summary>Plays the splash movie, copying it out of the package on a version's first launch.</summary>
+    private void LoadMovie()
+    {
+        if (Utility.IsMobileAndroid || Utility.IsMobileIOS)
+        {
+            if (File.Exists(VersionMarkerPath))
+            {
+                PlaySplashMovie();
+                return;
+            }
+            if (Utility.IsMobileAndroid)
+            {
+                Utility.CreateNeedPathDir(Utility.CacheRootPath + "flash/");
+                if (Utility.IsExistInInstalledDirectory(SplashMovieName))
+                {
+                    FileExtractManager.Instance.ExtractFileFromAPK(Engine.App.PackagePath, "assets/" + SplashMovieName,
+                        Utility.CacheRootPath, SplashMovieName, null, PlaySplashMovie, null, null);
+                    return;
+                }
+            }
+            else
+            {
+                var source = Engine.App.PackagePath + "/Raw/" + SplashMovieName;
+                if (File.Exists(source))
+                {
+                    Utility.CreateNeedPathDir(Utility.CacheRootPath + "flash/");
+                    File.Copy(source, Utility.CacheRootPath + SplashMovieName, overwrite: true);
+                    PlaySplashMovie();
+                    return;
+                }
+            }
+        }
+        OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
+    }
 
-    protected void ChangeSplashAlpha(float alpha) => ConsoleLog.Warning("GamePreUpdate: stage ChangeSplashAlpha is not built yet");
+    /// <summary>Plays the movie copy in the bundle storage; its end or an error sends SplashFinished.</summary>
+    public void PlaySplashMovie()
+    {
+        var path = Utility.CacheRootPath + SplashMovieName;
+        if (!File.Exists(path) || m_splashMovie is null)
+        {
+            OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
+            return;
+        }
+        // The element must be shown first: its playback routine runs on it.
+        OnMsgArrived(PreUpdateType.PlaySplashMovie, Array.Empty<object>());
+        m_splashMovie.AddErrorCallback(OnVideoPlayerError);
+        m_splashMovie.PlayMovieUrl(path, () => OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>()));
+    }
 
-    private void LoadBgImage() => ConsoleLog.Warning("GamePreUpdate: stage LoadBgImage is not built yet");
+    protected void OnVideoPlayerError(VideoPlayer source, string message)
+    {
+        GameLog.Log("OnVideoPlayerError = " + message, false);
+        OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
+    }
+
+    protected void ChangeSplashAlpha(float alpha)
+    {
+        if (m_splashImage is null || m_splashImage.Color.A == alpha) return;
+        m_splashImage.Color = m_splashImage.Color.WithAlpha(alpha);
+    }
+
+    /// <summary>Loads the background for this app and version, falling back to the app's, then the default.</summary>
+    private void LoadBgImage()
+    {
+        var id = Utility.sBundleId.Replace(".", "_", StringComparison.Ordinal);
+        var version = Utility.sBundleVersion.Replace(".", "_", StringComparison.Ordinal);
+        var name = string.Format(CultureInfo.InvariantCulture, "backgrounds/preupdatebg_{0}_{1}.png", id, version);
+        if (!File.Exists(Utility.CACHE_PATH + name))
+        {
+            name = string.Format(CultureInfo.InvariantCulture, "backgrounds/preupdatebg_{0}.png", id);
+            if (!File.Exists(Utility.CACHE_PATH + name)) name = "backgrounds/preupdatebg.png";
+        }
+        m_assetsLoader?.Load(name, (obj, _) =>
+        {
+            if (obj is Sprite sprite && m_bgImage is not null) m_bgImage.Sprite = sprite;
+        }, LoadModeType.Sync, LoadAssetType.Image, Array.Empty<object>());
+    }
+
+    // Where the build puts it is not fixed: the content-set area first, then beside the movie.
+    private string? PackagedIOSSplashImage()
+    {
+        var inDataPath = Utility.DataPath + SplashImageName;
+        if (File.Exists(inDataPath)) return inDataPath;
+        var inRaw = Engine.App.PackagePath + "/Raw/" + SplashImageName;
+        return File.Exists(inRaw) ? inRaw : null;
+    }
 }

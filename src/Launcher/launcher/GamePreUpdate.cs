@@ -1,6 +1,9 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Corvane.Component;
 using Corvane.Engine;
+using Corvane.GameAssets;
 using GameAsset;
 
 namespace GamePreUpdate;
@@ -49,4 +52,280 @@ public partial class GamePreUpdate : Corvane.Engine.Component
     public Vector3 roateAngle = new(0, 0, -30);
     public float m_deltaTime;
     public bool m_isCheckNetWork = true;
+
+    // Alert visibility as last written to the trace.
+    private bool m_tracedAlertShown;
+
+    /// <summary>What the confirm button does after an alert; built with the downloads.</summary>
+    partial void OnAlertConfirmed();
+
+    protected override void Awake()
+    {
+        var screen = Engine.Screen;
+        screen.Orientation = ScreenOrientation.AutoRotation;
+        screen.AutorotateToLandscapeLeft = true;
+        screen.AutorotateToLandscapeRight = true;
+        screen.AutorotateToPortrait = false;
+        screen.AutorotateToPortraitUpsideDown = false;
+
+        HookTrace();
+
+        GameOutLogTool.Instance.Init();
+        Utility.SwitchToCommon();
+        Utility.CheckInstalledPathFiles();
+        LoadLoadingTips();
+    }
+
+    protected override void Update()
+    {
+        TraceAlertVisibility();
+
+        var app = Engine.App;
+        if (m_curMsgType == PreUpdateType.SplashFinished && m_loadedTips && m_isCheckNetWork
+            && app.Reachability is NetworkReachability.ViaCarrierDataNetwork or NetworkReachability.ViaLocalAreaNetwork)
+        {
+            m_isCheckNetWork = false;
+            OnMsgArrived(PreUpdateType.GameInit, Array.Empty<object>());
+        }
+
+        var t = Engine.FrameTime;
+        if (m_curMsgType == PreUpdateType.PlaySplashImage)
+        {
+            if (t - m_splashShowtime > 1.5f) OnMsgArrived(PreUpdateType.LoadSplashMovie, Array.Empty<object>());
+            return;
+        }
+
+        if ((t - m_deltaTime) * 1000 > 120)
+        {
+            m_loadingImage?.Rotate(roateAngle);
+            m_deltaTime = Engine.FrameTime;
+        }
+
+        PumpWorkerResults();
+
+        if (m_curMsgType == PreUpdateType.StartGame) return;
+
+        if (totalNeedUpdateNum != nowLoadedBundleNum && totalNeedUpdateNum != 0 && nowErrorNums >= maxErrorNums
+            && (m_downloadManager?.GetNeedDownNum() ?? 0) == 0 && !errorTag)
+        {
+            errorTag = true;
+            OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
+        }
+    }
+
+    /// <summary>The single entry of the state machine: <paramref name="type"/> becomes current, then its handler runs.</summary>
+    public void OnMsgArrived(PreUpdateType type, params object?[] args)
+    {
+        SetCurrentMsg(type);
+        switch (type)
+        {
+            case PreUpdateType.LoadSplashImage:
+                LoadSplashImage();
+                break;
+            case PreUpdateType.PlaySplashImage:
+                m_splashShowtime = Engine.FrameTime;
+                SetShown(m_splashImage, true);
+                break;
+            case PreUpdateType.LoadSplashMovie:
+                LoadMovie();
+                break;
+            case PreUpdateType.PlaySplashMovie:
+                SetShown(m_splashImage, false);
+                SetShown(m_splashMovie, true);
+                break;
+            case PreUpdateType.SplashFinished:
+                SetShown(m_splashMovie, false);
+                InitComponents();
+                LoadBgImage();
+                break;
+            case PreUpdateType.GameInit:
+                GameInit();
+                break;
+            case PreUpdateType.ExtractAsssets:
+                CheckAndDecompressLocalBundles();
+                break;
+            case PreUpdateType.PreGetCDNInfo:
+                PreLoadVersion();
+                StartRoutine(PreGetCDNInfo());
+                break;
+            case PreUpdateType.PreCheckUpdate:
+                PreCheckUpdate();
+                break;
+            case PreUpdateType.UpdatePreTips:
+                if (m_rectPanel is not null && !m_rectPanel.Owner.ActiveSelf) SetShown(m_rectPanel, true);
+                ShowTipsMsg("游戏初始化中");
+                if (args.Length > 0) ShowTipsMsg(TextOf(args[0]));
+                SetAlertShown(false);
+                break;
+            case PreUpdateType.LoadAssembly:
+                LoadAssembly();
+                break;
+            case PreUpdateType.DownWarning:
+                // The status line sits on its panel, so hiding the panel hides the line.
+                SetShown(m_rectPanel, false);
+                SetAlertShown(false);
+                SetCurrentMsg(PreUpdateType.BeginDownload);
+                var size = Math.Max(0.01f, Convert.ToSingle(args[0], CultureInfo.InvariantCulture));
+                SetAlertText("本次需要更新" + size.ToString("0.00", CultureInfo.InvariantCulture) + "M,是否下载?");
+                break;
+            case PreUpdateType.DownloadError:
+                SetAlertText("请检查您的网络，继续下载");
+                SetAlertShown(true);
+                SetShown(m_rectPanel, false);
+                break;
+            case PreUpdateType.NetWorkError:
+                SetAlertText("请检查您的网络");
+                SetAlertShown(true);
+                SetShown(m_rectPanel, false);
+                break;
+            case PreUpdateType.StartGame:
+                InitFlags();
+                break;
+            case PreUpdateType.UpdateTips:
+                ShowTipsMsg(TextOf(args[0]) + TextOf(args[1]) + "%");
+                break;
+        }
+    }
+
+    /// <summary>Status line from the configuration, then the first-run decision on phones or the server query elsewhere.</summary>
+    public void GameInit()
+    {
+        ShowTipsMsg(GetLoadingTips("loading", 1));
+        if (Utility.IsMobileAndroid || Utility.IsMobileIOS)
+            StartRoutine(CheckIfFirstGame(0.01f));
+        else
+            OnMsgArrived(PreUpdateType.PreGetCDNInfo, Array.Empty<object>());
+    }
+
+    /// <summary>Unpacks the packaged resources when this app version has not been unpacked yet.</summary>
+    public IEnumerator CheckIfFirstGame(float waitTime)
+    {
+        yield return new WaitSeconds(waitTime);
+        var marker = Utility.CacheRootPath + Utility.sBundleVersion + ".version";
+        if (File.Exists(marker))
+        {
+            ConsoleLog.Info("不需要解压,进入正常游戏更新逻辑");
+            OnMsgArrived(PreUpdateType.PreGetCDNInfo, Array.Empty<object>());
+            yield break;
+        }
+        ConsoleLog.Info("第一次进游戏或者版本有更新.......");
+        if (Directory.Exists(Utility.CacheRootPath))
+        {
+            try
+            {
+                Directory.Delete(Utility.CACHE_PATH, recursive: true);
+            }
+            catch (Exception)
+            {
+                // Extraction writes over whatever is left.
+            }
+        }
+        OnMsgArrived(PreUpdateType.ExtractAsssets, Array.Empty<object>());
+    }
+
+    /// <summary>Wires the alert buttons; calling it again never doubles a handler.</summary>
+    public void InitComponents()
+    {
+        if (m_btnConfirm is not null)
+        {
+            m_btnConfirm.OnClick.RemoveAllListeners();
+            m_btnConfirm.OnClick.AddListener(OnConfirmClick);
+        }
+        if (m_btnCancel is not null)
+        {
+            m_btnCancel.OnClick.RemoveAllListeners();
+            m_btnCancel.OnClick.AddListener(OnCancelClick);
+        }
+    }
+
+    public void OnConfirmClick() => OnAlertConfirmed();
+
+    public void OnCancelClick() => Engine.App.Quit();
+
+    /// <summary>Shows the alert with the configured text for <paramref name="type"/>; the status line stays as it is.</summary>
+    public void ShowAlert(UpdateAlertType type)
+    {
+        m_alertType = type;
+        SetAlertText(GetLoadingTips("error", (int)type));
+        SetAlertShown(true);
+    }
+
+    public void ShowTipsMsg(string msg)
+    {
+        if (m_rectMsg is not null) m_rectMsg.Text = msg;
+    }
+
+    public void InitFlags()
+    {
+        wwwGetServerInfo = null;
+        errorTag = false;
+        maxTryTimes = 2;
+        curTimes = 0;
+        maxErrorNums = 10;
+        nowErrorNums = 0;
+        totalNeedUpdateNum = 0;
+        nowLoadedBundleNum = 0;
+    }
+
+    /// <summary>Runs <paramref name="callBack"/> after <paramref name="time"/> seconds of scaled time.</summary>
+    public RoutineHandle VantorTimer(float time, Action? callBack) => StartRoutine(WaitForSecondsCallBack(time, callBack));
+
+    public IEnumerator WaitForSecondsCallBack(float time, Action? callBack)
+    {
+        yield return new WaitSeconds(time);
+        callBack?.Invoke();
+    }
+
+    /// <summary>Shows or hides the whole alert, writing the change to the trace.</summary>
+    protected void SetAlertShown(bool shown)
+    {
+        if (m_alertPanel is null) return;
+        m_alertPanel.Owner.SetActive(shown);
+        TraceAlertVisibility();
+    }
+
+    private void SetCurrentMsg(PreUpdateType type)
+    {
+        m_curMsgType = type;
+        Engine.TraceEvent("message", ("name", type.ToString()), ("value", (int)type));
+    }
+
+    private void SetAlertText(string text)
+    {
+        if (m_alertMsg is not null) m_alertMsg.Text = text;
+    }
+
+    private static void SetShown(Corvane.Engine.Component? element, bool shown) => element?.Owner.SetActive(shown);
+
+    private static string TextOf(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "";
+
+    private static void PumpWorkerResults()
+    {
+        FileExtractManager.Instance.ProcessMsg();
+        FileStreamManager.Instance.ProcessMsg();
+    }
+
+    private void HookTrace()
+    {
+        if (m_rectMsg is not null)
+            m_rectMsg.TextChanged += label => Engine.TraceEvent("status", ("text", label.Text));
+        if (m_alertMsg is not null)
+        {
+            m_alertMsg.TextChanged += label =>
+            {
+                if (m_tracedAlertShown) Engine.TraceEvent("alert", ("shown", true), ("text", label.Text));
+            };
+        }
+        m_tracedAlertShown = m_alertPanel is not null && m_alertPanel.Owner.ActiveSelf;
+    }
+
+    // Other stages may show or hide the panel directly; the frame tick catches those changes too.
+    private void TraceAlertVisibility()
+    {
+        if (m_alertPanel is null) return;
+        var shown = m_alertPanel.Owner.ActiveSelf;
+        if (shown == m_tracedAlertShown) return;
+        m_tracedAlertShown = shown;
+        Engine.TraceEvent("alert", ("shown", shown), ("text", m_alertMsg?.Text ?? ""));
+    }
 }

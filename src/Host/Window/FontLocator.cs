@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Corvane.Host;
+
+/// <summary>
+/// Finds the fonts for text through fontconfig: a Latin font first (DejaVu Sans), then one with
+/// Chinese glyphs (Droid Sans Fallback preferred). A font given on the command line or in the
+/// device profile goes in front of them. Font collections (.ttc) are skipped: the rasterizer
+/// cannot open them.
+/// </summary>
+internal static class FontLocator
+{
+    public const string InstallHint = "install the Debian package fonts-droid-fallback (and fonts-dejavu-core for Latin text), or pass --font <file.ttf>";
+
+    private const int ProbeChar = 0x4E2D; // 中
+
+    /// <exception cref="FontNotFoundException">the chosen file is missing, or no font has Chinese glyphs.</exception>
+    public static FontSet Locate(string? overrideFile)
+    {
+        var files = new List<string>();
+        var haveCjk = false;
+        if (overrideFile is not null)
+        {
+            if (!File.Exists(overrideFile)) throw new FontNotFoundException($"the font file {overrideFile} does not exist");
+            if (IsCollection(overrideFile)) throw new FontNotFoundException($"the font file {overrideFile} is a collection (.ttc), which cannot be drawn; give a .ttf or .otf file");
+            files.Add(overrideFile);
+            haveCjk = Covers(overrideFile, ProbeChar);
+        }
+
+        if (FcMatch("DejaVu Sans") is { } latin && !files.Contains(latin)) files.Add(latin);
+
+        if (!haveCjk)
+        {
+            var cjk = FcList($":charset={ProbeChar:x}");
+            var pick = cjk.FirstOrDefault(f => Path.GetFileName(f) == "DroidSansFallbackFull.ttf") ?? cjk.FirstOrDefault();
+            if (pick is null) throw new FontNotFoundException("no font with Chinese glyphs was found: " + InstallHint);
+            if (!files.Contains(pick)) files.Add(pick);
+        }
+        return new FontSet(files);
+    }
+
+    private static bool IsCollection(string file) => file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)
+                                                     || file.EndsWith(".otc", StringComparison.OrdinalIgnoreCase);
+
+    private static string? FcMatch(string pattern)
+    {
+        var file = Run("fc-match", "-f", "%{file}", pattern)?.Trim();
+        return string.IsNullOrEmpty(file) || !File.Exists(file) || IsCollection(file) ? null : file;
+    }
+
+    private static List<string> FcList(string pattern)
+    {
+        var output = Run("fc-list", pattern, "file") ?? "";
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.TrimEnd(':'))
+            .Where(f => File.Exists(f) && !IsCollection(f))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>Whether fontconfig reads the file as having a glyph for the code point.</summary>
+    private static bool Covers(string file, int codePoint)
+    {
+        var charset = Run("fc-query", "-f", "%{charset}\n", file);
+        if (charset is null) return false;
+        foreach (var range in charset.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = range.Split('-');
+            if (!int.TryParse(parts[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var lo)) continue;
+            var hi = lo;
+            if (parts.Length > 1 && !int.TryParse(parts[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out hi)) continue;
+            if (codePoint >= lo && codePoint <= hi) return true;
+        }
+        return false;
+    }
+
+    private static string? Run(string command, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(command)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(10_000))
+            {
+                p.Kill(entireProcessTree: true);
+                return null;
+            }
+            return p.ExitCode == 0 ? stdout.GetAwaiter().GetResult() : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null; // fontconfig's tools are not installed
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Corvane.Host;
+
+/// <summary>
+/// The window's own options, taken from what the common command line left over:
+/// <c>--font &lt;file&gt;</c>, <c>--screenshot &lt;file.png&gt; --at &lt;seconds&gt;</c> (repeatable)
+/// and <c>--exit-after-screenshots</c>.
+/// </summary>
+internal sealed class WindowOptions
+{
+    public string? FontFile { get; private set; }
+
+    /// <summary>Screenshots, earliest first.</summary>
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = Array.Empty<ScreenshotRequest>();
+
+    public bool ExitAfterScreenshots { get; private set; }
+
+    /// <exception cref="UsageException">an option is unknown, lacks its value, or a screenshot has no time.</exception>
+    public static WindowOptions Parse(IReadOnlyList<string> extra)
+    {
+        var o = new WindowOptions();
+        var shots = new List<ScreenshotRequest>();
+        string? pendingFile = null;
+        for (var i = 0; i < extra.Count; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= extra.Count) throw new UsageException($"{extra[i]} needs a value");
+                return extra[++i];
+            }
+
+            switch (extra[i])
+            {
+                case "--font":
+                    o.FontFile = Path.GetFullPath(Value());
+                    break;
+                case "--screenshot":
+                    if (pendingFile is not null) throw new UsageException($"--screenshot {pendingFile} needs --at <seconds> after it");
+                    pendingFile = Path.GetFullPath(Value());
+                    break;
+                case "--at":
+                    var text = Value();
+                    if (pendingFile is null) throw new UsageException("--at must follow --screenshot <file.png>");
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 || !double.IsFinite(at))
+                        throw new UsageException($"--at takes a number of seconds from 0 up, not \"{text}\"");
+                    shots.Add(new ScreenshotRequest(pendingFile, at));
+                    pendingFile = null;
+                    break;
+                case "--exit-after-screenshots":
+                    o.ExitAfterScreenshots = true;
+                    break;
+                default:
+                    throw new UsageException($"unknown option \"{extra[i]}\"");
+            }
+        }
+        if (pendingFile is not null) throw new UsageException($"--screenshot {pendingFile} needs --at <seconds> after it");
+        if (o.ExitAfterScreenshots && shots.Count == 0) throw new UsageException("--exit-after-screenshots needs at least one --screenshot");
+        o.Screenshots = shots.OrderBy(s => s.AtSeconds).ToArray();
+        return o;
+    }
+}

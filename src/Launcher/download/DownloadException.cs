@@ -1,0 +1,18 @@
+namespace GamePreUpdate;
+
+/// <summary>A failed transfer, handed to the finish callbacks of its request.</summary>
+public sealed class DownloadException : Exception
+{
+    /// <summary>The full address of the file.</summary>
+    public string msg;
+
+    /// <summary>Whether another attempt may succeed; false only for a file write failure of a transfer not cancelled.</summary>
+    public bool canReload;
+
+    public DownloadException(string msg, bool canReload = true)
+        : base("文件下载出错!" + msg)
+    {
+        this.msg = msg;
+        this.canReload = canReload;
+    }
+}

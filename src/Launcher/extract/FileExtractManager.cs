@@ -1,0 +1,124 @@
+using Corvane.Common;
+using GameAsset;
+
+namespace Corvane.GameAssets;
+
+/// <summary>
+/// Starts extraction jobs, each on a thread of its own, and hands their messages to the main
+/// thread. Start operations and <see cref="ProcessMsg"/> are main thread only;
+/// <see cref="EnqueueMsg"/> is thread-safe.
+/// </summary>
+public sealed class FileExtractManager : Singleton<FileExtractManager>
+{
+    // Shared by the jobs of every manager; the drain holds the lock while handlers run.
+    private static readonly object lockobj = new();
+    private static readonly Queue<ThreadMessage> threadmessageQueue = new();
+
+    /// <summary>Copies the entry <paramref name="filename"/> of the zip file <paramref name="filePath"/> to <paramref name="outPath"/> + <paramref name="outName"/>.</summary>
+    public void ExtractFileFromAPK(string filePath, string filename, string outPath, string outName, string? password,
+        ThreadFinish? onfinish, ThreadProgress? onprogress, ThreadFailure? onfailure)
+    {
+        var job = new ThreadUnCompress(this)
+        {
+            filePath = filePath,
+            extractFileName = filename,
+            outPath = outPath,
+            outName = outName,
+            password = password,
+            rootPath = "",
+            onFinish = onfinish,
+            onSingleFileProgress = onprogress,
+            onFailure = onfailure,
+        };
+        StartThread(job.ExtractFile, "extract-entry");
+    }
+
+    /// <summary>
+    /// Unpacks the archive <paramref name="filePath"/> + ".zip", looked for under the cache root, then the
+    /// packaged root, then as given. When it is nowhere, <paramref name="onfinish"/> and then
+    /// <paramref name="onfailure"/> run before this returns.
+    /// </summary>
+    public void DescompressFile(string filePath, string outPath, string? password,
+        ThreadFinish? onfinish, ThreadProgress? onprogress, ThreadFailure? onfailure)
+    {
+        string rootPath;
+        if (File.Exists(Utility.CACHE_PATH + filePath + ".zip")) rootPath = Utility.CACHE_PATH;
+        else if (File.Exists(Utility.ResInPath + filePath + ".zip")) rootPath = Utility.ResInPath;
+        else if (File.Exists(filePath + ".zip")) rootPath = "";
+        else
+        {
+            onfinish?.Invoke();
+            onfailure?.Invoke(filePath, new FileNotFoundException("文件不存在", filePath + ".zip"));
+            return;
+        }
+
+        var job = new ThreadUnCompress(this)
+        {
+            filePath = filePath,
+            rootPath = rootPath,
+            outPath = outPath,
+            password = password,
+            onFinish = onfinish,
+            onProgress = onprogress,
+            onFailure = onfailure,
+        };
+        StartThread(job.unCompress, "extract-archive");
+    }
+
+    /// <summary>Unpacks the zip archive held in <paramref name="bytes"/>; <paramref name="filePath"/> is only carried.</summary>
+    public void DecompressStreamFile(byte[] bytes, string filePath, string outPath,
+        ThreadFinish? onfinish, ThreadProgress? onProgress, ThreadFailure? onfailure)
+    {
+        var job = new ThreadUnCompress(this)
+        {
+            zipStream = bytes,
+            filePath = filePath,
+            outPath = outPath,
+            onFinish = onfinish,
+            onProgress = onProgress,
+            onFailure = onfailure,
+        };
+        StartThread(job.ExtractZipStream, "extract-stream");
+    }
+
+    /// <summary>Queues a job's message for the next drain. Thread-safe.</summary>
+    public void EnqueueMsg(ThreadMessage msg)
+    {
+        lock (lockobj) threadmessageQueue.Enqueue(msg);
+    }
+
+    /// <summary>
+    /// Runs the handlers of every queued message, in queue order. Main thread only. A handler's
+    /// error leaves here; the messages after it stay queued for the next call.
+    /// </summary>
+    public void ProcessMsg()
+    {
+        lock (lockobj)
+        {
+            while (threadmessageQueue.Count > 0)
+            {
+                var m = threadmessageQueue.Dequeue();
+                m.self.ThreadCallBack(m.type, m.args);
+            }
+        }
+    }
+
+    /// <summary>Number of messages waiting for the drain.</summary>
+    internal static int PendingCount
+    {
+        get { lock (lockobj) return threadmessageQueue.Count; }
+    }
+
+    /// <summary>Drops every queued message, so one test's late messages cannot reach the next.</summary>
+    internal static void ResetForTests()
+    {
+        lock (lockobj) threadmessageQueue.Clear();
+    }
+
+    private static void StartThread(ThreadStart body, string name)
+    {
+        // Background, so a job still running never keeps a quitting app alive.
+        var thread = new Thread(body) { IsBackground = true, Name = name };
+        thread.Start();
+    }
+}

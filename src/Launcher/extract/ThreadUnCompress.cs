@@ -1,0 +1,72 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Corvane.GameAssets;
+
+/// <summary>
+/// One extraction job: what to extract, where to, and the handlers its messages go to. The
+/// start operation fills it before its thread starts; the body (ThreadUnCompress.Bodies.cs) then
+/// runs on that thread and talks to the main thread only through the senders below.
+/// </summary>
+public sealed partial class ThreadUnCompress
+{
+    /// <summary>Receives whole-job progress from the copy loop, in percent.</summary>
+    public delegate void ProgressCallback(float percent);
+
+    public FileExtractManager manager;
+    public ThreadComplete? onComplete;
+    public ThreadProgress? onProgress;
+    public ThreadProgress? onSingleFileProgress;
+    public ThreadFailure? onFailure;
+    public ThreadFinish? onFinish;
+    public string? extractFileName;
+    public string? filePath;
+    public string rootPath = "";
+    public string? outPath;
+    public string? outName;
+    public string? password;
+    public byte[]? zipStream;
+    public byte[]? buffer_;
+    public ZipFile? zipFile_;
+    public long totalproceed;
+    public long totalsize;
+
+    public ThreadUnCompress(FileExtractManager manager)
+    {
+        this.manager = manager;
+    }
+
+    public void singleprogress(float percent) => Send(ThreadMsgType.SingleProgress, [percent]);
+
+    public void progress(float percent) => Send(ThreadMsgType.Progress, [percent]);
+
+    public void completefile(string name) => Send(ThreadMsgType.Complete, [name]);
+
+    public void filefailure(string name, Exception e) => Send(ThreadMsgType.FileFail, [name, e]);
+
+    public void finish() => Send(ThreadMsgType.Finish, null);
+
+    /// <summary>Runs the handler slot of one message. Main thread only; an empty slot is skipped.</summary>
+    public void ThreadCallBack(ThreadMsgType type, object[]? args)
+    {
+        switch (type)
+        {
+            case ThreadMsgType.SingleProgress:
+                onSingleFileProgress?.Invoke((float)args![0]);
+                break;
+            case ThreadMsgType.Progress:
+                onProgress?.Invoke((float)args![0]);
+                break;
+            case ThreadMsgType.Complete:
+                onComplete?.Invoke((string)args![0]);
+                break;
+            case ThreadMsgType.FileFail:
+                onFailure?.Invoke((string)args![0], (Exception)args[1]);
+                break;
+            case ThreadMsgType.Finish:
+                onFinish?.Invoke();
+                break;
+        }
+    }
+
+    private void Send(ThreadMsgType type, object[]? args) => manager.EnqueueMsg(new ThreadMessage(this, type, args));
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Corvane.Component;
+using Corvane.Engine;
+
+namespace GamePreUpdate;
+
+/// <summary>
+/// Builds the launcher's first scene in code: the loading screen, the splash elements, the alert
+/// and the launcher component with every reference wired. Main thread only.
+/// </summary>
+public static class LauncherScene
+{
+    public const string Name = "launcher";
+
+    private static readonly Color StatusPanelColor = new(0f, 0f, 0f, 0.5f);
+    private static readonly Color AlertDimColor = new(0f, 0f, 0f, 0.6f);
+    private static readonly Color AlertBoxColor = Color.FromHex("#1C2733");
+    private static readonly Color AlertEdgeColor = Color.FromHex("#3A4B5E");
+    private static readonly Color ConfirmColor = Color.FromHex("#2F80ED");
+    private static readonly Color CancelColor = Color.FromHex("#4A5766");
+    private static readonly Color TextColor = Color.FromHex("#F2F5F8");
+
+    /// <summary>Makes the scene known to the engine under <see cref="Name"/>.</summary>
+    public static void Register(GameEngine engine) => engine.Scenes.RegisterBuilder(Name, e => Build(e));
+
+    /// <summary>Creates the scene's objects and returns the launcher component (already awake).</summary>
+    public static GamePreUpdate Build(GameEngine engine)
+    {
+        var canvas = engine.CreateObject("LauncherCanvas");
+        canvas.Rect.Fill();
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        // Follow the height, so wide phones get more room at the sides and the layout keeps its size.
+        scaler.MatchWidthOrHeight = 1f;
+
+        var background = AddImage(engine, "Background", canvas, Color.White);
+        background.Sprite = LauncherArt.CreateBackdrop();
+        background.Rect.Fill();
+
+        var statusPanel = AddImage(engine, "StatusPanel", canvas, StatusPanelColor);
+        statusPanel.Rect.AnchorMin = new Vector2(0, 0);
+        statusPanel.Rect.AnchorMax = new Vector2(1, 0);
+        statusPanel.Rect.Pivot = new Vector2(0.5f, 0);
+        statusPanel.Rect.AnchoredPosition = Vector2.Zero;
+        statusPanel.Rect.SizeDelta = new Vector2(0, 64);
+
+        var statusText = AddText(engine, "StatusText", statusPanel.Owner, "", 24, TextAlignment.MiddleCenter);
+        statusText.Rect.Fill();
+        statusText.Rect.SizeDelta = new Vector2(-240, 0);
+
+        var loadingIcon = AddImage(engine, "LoadingIcon", canvas, TextColor);
+        loadingIcon.Sprite = LauncherArt.CreateLoadingIcon(64);
+        loadingIcon.RaycastTarget = false;
+        loadingIcon.Rect.AnchorMin = new Vector2(1, 0);
+        loadingIcon.Rect.AnchorMax = new Vector2(1, 0);
+        loadingIcon.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        loadingIcon.Rect.AnchoredPosition = new Vector2(-52, 32);
+        loadingIcon.Rect.SizeDelta = new Vector2(40, 40);
+
+        var splashImage = AddImage(engine, "SplashImage", canvas, Color.White);
+        splashImage.Rect.Fill();
+        splashImage.PreserveAspect = true;
+        splashImage.Owner.SetActive(false);
+
+        var movieObject = engine.CreateObject("SplashMovie", canvas);
+        movieObject.SetActive(false);
+        movieObject.Rect.Fill();
+        movieObject.AddComponent<VideoPlayer>();
+        movieObject.AddComponent<AudioSource>();
+        var splashMovie = movieObject.AddComponent<SplashMovie>();
+        splashMovie.Color = Color.White;
+
+        var alert = BuildAlert(engine, canvas);
+
+        var launcherObject = engine.CreateObject("GamePreUpdate");
+        // Inactive while the references are wired: the launcher starts the launch when it wakes.
+        launcherObject.SetActive(false);
+        var downloadManager = launcherObject.AddComponent<PreDownloadManager>();
+        var assetsLoader = launcherObject.AddComponent<AssetsLoader>();
+        var launcher = launcherObject.AddComponent<GamePreUpdate>();
+        launcher.m_bgImage = background;
+        launcher.m_alertPanel = alert.Panel;
+        launcher.m_btnConfirm = alert.Confirm;
+        launcher.m_btnCancel = alert.Cancel;
+        launcher.m_alertMsg = alert.Message;
+        launcher.m_rectMsg = statusText;
+        launcher.m_rectPanel = statusPanel;
+        launcher.m_loadingImage = loadingIcon.Rect;
+        launcher.m_downloadManager = downloadManager;
+        launcher.m_assetsLoader = assetsLoader;
+        launcher.m_splashImage = splashImage;
+        launcher.m_splashMovie = splashMovie;
+        launcherObject.SetActive(true);
+        return launcher;
+    }
+
+    private static LauncherAlert BuildAlert(GameEngine engine, SceneObject canvas)
+    {
+        // The panel dims the whole screen and blocks clicks to what lies behind it.
+        var panel = AddImage(engine, "AlertPanel", canvas, AlertDimColor);
+        panel.Rect.Fill();
+        panel.Owner.SetActive(false);
+
+        var edge = AddImage(engine, "AlertFrame", panel.Owner, AlertEdgeColor);
+        edge.Rect.SizeDelta = new Vector2(644, 324);
+
+        var box = AddImage(engine, "AlertBox", edge.Owner, AlertBoxColor);
+        box.Rect.Fill();
+        box.Rect.SizeDelta = new Vector2(-4, -4);
+
+        var message = AddText(engine, "AlertMsg", box.Owner, "", 28, TextAlignment.MiddleCenter);
+        message.Rect.AnchorMin = new Vector2(0, 1);
+        message.Rect.AnchorMax = new Vector2(1, 1);
+        message.Rect.Pivot = new Vector2(0.5f, 1);
+        message.Rect.AnchoredPosition = new Vector2(0, -32);
+        message.Rect.SizeDelta = new Vector2(-64, 170);
+
+        var confirm = AddButton(engine, "BtnConfirm", box.Owner, "确定", ConfirmColor, new Vector2(-130, 56));
+        var cancel = AddButton(engine, "BtnCancel", box.Owner, "取消", CancelColor, new Vector2(130, 56));
+        return new LauncherAlert(panel, message, confirm, cancel);
+    }
+
+    private static Button AddButton(GameEngine engine, string name, SceneObject parent, string label, Color color, Vector2 position)
+    {
+        var image = AddImage(engine, name, parent, color);
+        image.Rect.AnchorMin = new Vector2(0.5f, 0);
+        image.Rect.AnchorMax = new Vector2(0.5f, 0);
+        image.Rect.AnchoredPosition = position;
+        image.Rect.SizeDelta = new Vector2(200, 60);
+        var button = image.Owner.AddComponent<Button>();
+        var text = AddText(engine, "Text", image.Owner, label, 26, TextAlignment.MiddleCenter);
+        text.RaycastTarget = false;
+        text.Rect.Fill();
+        return button;
+    }
+
+    private static Image AddImage(GameEngine engine, string name, SceneObject parent, Color color)
+    {
+        var obj = engine.CreateObject(name, parent);
+        var image = obj.AddComponent<Image>();
+        image.Color = color;
+        return image;
+    }
+
+    private static TextLabel AddText(GameEngine engine, string name, SceneObject parent, string text, float size, TextAlignment alignment)
+    {
+        var obj = engine.CreateObject(name, parent);
+        var label = obj.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.Color = TextColor;
+        return label;
+    }
+}

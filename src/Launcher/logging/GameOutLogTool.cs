@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text;
+using Corvane.Engine;
+using GameAsset;
+
+/// <summary>
+/// Copies every console line of this launch into a numbered log file in W. Lines are captured
+/// on whichever thread logs them; a writer thread of its own does the disk work.
+/// </summary>
+public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
+{
+    private static StringBuilder m_WriteTxt = new();
+    private static StringBuilder m_SaveTxt = new();
+    private static int m_Index;
+    private static readonly object sObjLock = new();
+
+    private string m_Path = "";
+    private Thread? m_writeThread;
+    private CancellationTokenSource? m_stopWriter;
+    private readonly LogLineHandler m_handler;
+    private bool m_hooked;
+    protected Dictionary<string, bool> m_exceptionReports = new();
+    protected Dictionary<string, bool> m_errorReports = new();
+
+    public GameOutLogTool()
+    {
+        m_handler = HandleLog;
+    }
+
+    /// <summary>Starts this launch's log file. Main thread only.</summary>
+    public void Init()
+    {
+        var app = GameEngine.Current.App;
+        m_Path = app.DataDirectory + "/" + DateTime.Now.ToString("yyyy_MM_dd HH-mm-ss", CultureInfo.InvariantCulture) + "outLog.txt";
+        if (File.Exists(m_Path)) File.Delete(m_Path);
+
+        // A second start in the same process must not capture every line twice or leave a writer behind.
+        if (!m_hooked)
+        {
+            ConsoleLog.LineReceived += m_handler;
+            m_hooked = true;
+        }
+        StopWriter();
+
+        var stop = new CancellationTokenSource();
+        var path = m_Path;
+        var thread = new Thread(() => WriteLogThread(path, stop.Token))
+        {
+            IsBackground = true,
+            Name = "log writer",
+        };
+        m_stopWriter = stop;
+        m_writeThread = thread;
+        thread.Start();
+
+        app.Quitting += StopWriter;
+    }
+
+    /// <summary>Full path of this launch's log file.</summary>
+    public string getOutLogPath() => m_Path;
+
+    private void HandleLog(string logString, string stackTrace, LogSeverity type)
+    {
+        lock (sObjLock)
+        {
+            switch (type)
+            {
+                case LogSeverity.Error:
+                    if (m_errorReports.TryAdd(logString, true))
+                        m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture, "{0}.[Error]{1}\n{2}\n", m_Index++, logString, stackTrace));
+                    break;
+                case LogSeverity.Exception:
+                    if (m_exceptionReports.TryAdd(logString, true))
+                        m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture, "{0}.[Error]{1}\n{2}\n", m_Index++, logString, stackTrace));
+                    break;
+                case LogSeverity.Info:
+                    m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture, "{0}.[Log]{1}\n{2}", m_Index++, logString, stackTrace));
+                    break;
+            }
+        }
+    }
+
+    private static void WriteLogThread(string path, CancellationToken stop)
+    {
+        try
+        {
+            Utility.CreateNeedPathDir(path);
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            using var writer = new StreamWriter(file, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true)) { AutoFlush = true };
+            while (!stop.IsCancellationRequested)
+            {
+                lock (sObjLock)
+                {
+                    if (m_WriteTxt.Length > 0)
+                    {
+                        m_SaveTxt.Append(m_WriteTxt);
+                        m_WriteTxt.Clear();
+                    }
+                    if (m_SaveTxt.Length > 0)
+                    {
+                        writer.Write(m_SaveTxt.ToString());
+                        m_SaveTxt.Clear();
+                    }
+                }
+                stop.WaitHandle.WaitOne(1);
+            }
+        }
+        catch (Exception ex)
+        {
+            ConsoleLog.Exception(ex);
+        }
+    }
+
+    private void StopWriter()
+    {
+        if (m_writeThread is null) return;
+        try
+        {
+            m_stopWriter?.Cancel();
+        }
+        catch (Exception)
+        {
+            // The writer keeps its place; a later stop may still succeed.
+            return;
+        }
+        m_writeThread = null;
+        m_stopWriter = null;
+    }
+
+    /// <summary>Waits until everything captured so far is in the file, or the time-out passes.</summary>
+    internal bool WaitWrittenForTests(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            lock (sObjLock)
+            {
+                if (m_WriteTxt.Length == 0 && m_SaveTxt.Length == 0) return true;
+            }
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    /// <summary>Stops the writer, unhooks the console and forgets every captured line and number.</summary>
+    internal static void ResetForTests()
+    {
+        var tool = Instance;
+        var thread = tool.m_writeThread;
+        tool.StopWriter();
+        thread?.Join(TimeSpan.FromSeconds(2));
+        if (tool.m_hooked)
+        {
+            ConsoleLog.LineReceived -= tool.m_handler;
+            tool.m_hooked = false;
+        }
+        lock (sObjLock)
+        {
+            m_WriteTxt.Clear();
+            m_SaveTxt.Clear();
+            m_Index = 0;
+            tool.m_errorReports.Clear();
+            tool.m_exceptionReports.Clear();
+        }
+        tool.m_Path = "";
+    }
+}

@@ -1,0 +1,30 @@
+using Corvane.Tools.Cli;
+using Corvane.Tools.Content;
+using Spectre.Console;
+using Spectre.Console.Cli;
+
+namespace Corvane.Tools.Commands.Manifest;
+
+public sealed class ManifestBuildCommand : Command<ManifestBuildSettings>
+{
+    private readonly IAnsiConsole _console;
+
+    public ManifestBuildCommand(IAnsiConsole console) => _console = console;
+
+    public override int Execute(CommandContext context, ManifestBuildSettings settings, CancellationToken cancellationToken)
+    {
+        var dir = InputFiles.RequireDirectory(settings.Directory, "DIR");
+        var output = InputFiles.RequireOutput(settings.Output);
+        var key = settings.KeyByte;
+        var patterns = settings.Exclude.Select(p => new NamePattern(p)).ToArray();
+
+        var entries = ProgressDisplay.Run(_console, "Hashing files", progress =>
+            ManifestBuilder.Scan(dir, [output], patterns, progress, cancellationToken));
+        ManifestFile.Write(output, entries, key);
+
+        var table = new Table().AddColumns("Manifest", "Files", "Bytes", "Key");
+        table.AddRow(Markup.Escape(output), entries.Count.ToString(), entries.Sum(e => (long)e.Size).ToString("N0"), ByteKey.Format(key));
+        _console.Write(table);
+        return ExitCodes.Success;
+    }
+}

@@ -1,0 +1,25 @@
+using System.ComponentModel;
+using Spectre.Console.Cli;
+
+namespace Corvane.Tools.Commands.Serve;
+
+public sealed class ServeSettings : CommandSettings
+{
+    [CommandOption("-r|--root <DIR>")]
+    [Description("Folder to serve as the CDN; its preupdate.json holds the pre-update replies.")]
+    public string? Root { get; init; }
+
+    [CommandOption("-p|--port <PORT>")]
+    [Description("Port to listen on; 0 picks a free one.")]
+    [DefaultValue(8080)]
+    public int Port { get; init; } = 8080;
+
+    [CommandOption("--host <ADDRESS>")]
+    [Description("IP address to bind. Anything but loopback exposes the folder to the network.")]
+    [DefaultValue("127.0.0.1")]
+    public string Host { get; init; } = "127.0.0.1";
+
+    [CommandOption("--fault <SPEC>")]
+    [Description("Misbehave on purpose: KIND[=N][@PATHPREFIX][#TIMES] with KIND drop=N (abort after N bytes), stall[=N], status[=N], short=N (body of N bytes), slow=N (bytes/s); repeatable, first match wins.")]
+    public string[] Faults { get; init; } = [];
+}

@@ -1,0 +1,49 @@
+using GameAsset;
+
+namespace Corvane.Tools.Content;
+
+/// <summary>
+/// Reads and writes version manifest files through the launcher's own reader and writer, so the
+/// tool and the launcher can never disagree on the format. Thread-safe for distinct files.
+/// </summary>
+public static class ManifestFile
+{
+    /// <summary>The manifest key a launcher uses when its device profile sets none.</summary>
+    public const byte DefaultKey = Utility.DefaultManifestKey;
+
+    /// <summary>Writes a manifest, replacing any older file at the path (so no stale bytes stay after the end).</summary>
+    /// <exception cref="ArgumentException">a name is not ASCII or too long, a name repeats, or there are too many entries.</exception>
+    public static void Write(string path, IEnumerable<ManifestEntry> entries, byte key)
+    {
+        var versions = new OrderedDictionary<string, BundleInfo>(StringComparer.Ordinal);
+        foreach (var e in entries)
+            if (!versions.TryAdd(e.Name, new BundleInfo { name = e.Name, crc = e.Crc, size = e.Size }))
+                throw new ArgumentException($"the manifest would name \"{e.Name}\" twice");
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (File.Exists(full)) File.Delete(full);
+        Utility.WriteFileVersion(full, versions, key);
+    }
+
+    /// <summary>The records of a manifest held in memory, in file order. The bytes are left as they were.</summary>
+    /// <exception cref="InvalidDataException">the bytes are not a manifest (truncated, or a name twice).</exception>
+    public static IReadOnlyList<ManifestEntry> Read(byte[] bytes, byte key)
+    {
+        var versions = Utility.ReadFileVersion((byte[])bytes.Clone(), key);
+        return versions.Select(v => new ManifestEntry(v.Key, v.Value.crc, v.Value.size)).ToArray();
+    }
+
+    /// <exception cref="InvalidDataException">the file is not a manifest.</exception>
+    public static IReadOnlyList<ManifestEntry> ReadFile(string path, byte key)
+    {
+        try
+        {
+            return Read(File.ReadAllBytes(path), key);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException($"\"{path}\" is not a version manifest (or not one with key 0x{key:X2}): {ex.Message}", ex);
+        }
+    }
+}

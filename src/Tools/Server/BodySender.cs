@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Microsoft.AspNetCore.Http;
+
+namespace Corvane.Tools.Server;
+
+/// <summary>Writes a response body, misbehaving as a fault asks.</summary>
+internal static class BodySender
+{
+    private const int ChunkSize = 16 * 1024;
+
+    /// <summary>Sends the headers and body, counting the body bytes written in <paramref name="sent"/> as it goes.</summary>
+    public static async Task SendAsync(HttpContext context, Stream body, long length, FaultRule? fault, StrongBox<long> sent, CancellationToken stopping)
+    {
+        var response = context.Response;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var token = linked.Token;
+
+        if (fault is { Kind: FaultKind.Stall, Value: null })
+        {
+            await WaitForever(token);
+            return;
+        }
+
+        response.ContentLength = length;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+
+        var limit = fault switch
+        {
+            { Kind: FaultKind.Drop or FaultKind.Short or FaultKind.Stall, Value: { } n } => Math.Min(n, length),
+            _ => length,
+        };
+        var rate = fault is { Kind: FaultKind.Slow, Value: { } r } ? r : 0;
+        await CopyAsync(body, response, limit, rate, sent, token);
+
+        switch (fault?.Kind)
+        {
+            case FaultKind.Drop:
+                await response.Body.FlushAsync(token);
+                context.Abort();
+                break;
+            case FaultKind.Stall:
+                await response.Body.FlushAsync(token);
+                await WaitForever(token);
+                break;
+            case FaultKind.Short:
+                // Ending the response before Content-Length is reached makes the server close the
+                // connection; the client sees a body that stops early.
+                await response.Body.FlushAsync(token);
+                break;
+        }
+    }
+
+    private static async Task CopyAsync(Stream body, HttpResponse response, long limit, long bytesPerSecond, StrongBox<long> sent, CancellationToken token)
+    {
+        // At a slow rate, chunks of a tenth of a second keep the flow smooth.
+        var chunk = bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 10, 1, ChunkSize) : ChunkSize;
+        var buffer = new byte[chunk];
+        var clock = Stopwatch.StartNew();
+        while (sent.Value < limit)
+        {
+            if (bytesPerSecond > 0)
+            {
+                // Wait until the bytes already sent are due, so the rate holds from the first byte.
+                var due = TimeSpan.FromSeconds((double)sent.Value / bytesPerSecond) - clock.Elapsed;
+                if (due > TimeSpan.Zero) await Task.Delay(due, token);
+            }
+            var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(chunk, limit - sent.Value)), token);
+            if (n == 0) break;
+            await response.Body.WriteAsync(buffer.AsMemory(0, n), token);
+            if (bytesPerSecond > 0) await response.Body.FlushAsync(token);
+            sent.Value += n;
+        }
+    }
+
+    private static async Task WaitForever(CancellationToken token)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}

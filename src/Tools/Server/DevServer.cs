@@ -1,0 +1,202 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Corvane.Tools.Server;
+
+/// <summary>
+/// The development server: the pre-update endpoint "/getPreUpdate.php" and a CDN of the static files
+/// under a root folder, on Kestrel, bound to loopback unless told otherwise, with faults on demand.
+/// Start, stop and the fault list are thread-safe.
+/// </summary>
+public sealed class DevServer : IAsyncDisposable
+{
+    /// <summary>The path of the pre-update endpoint.</summary>
+    public const string PreUpdatePath = "/getPreUpdate.php";
+
+    private static readonly FileExtensionContentTypeProvider ContentTypes = new();
+
+    private readonly DevServerOptions _options;
+    private readonly ContentRoot _root;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly ConcurrentQueue<AccessRecord> _records = new();
+    private volatile FaultRule[] _faults;
+    private WebApplication? _app;
+
+    private DevServer(DevServerOptions options, IPAddress address)
+    {
+        _options = options;
+        _root = new ContentRoot(options.Root);
+        _faults = options.Faults.ToArray();
+        Address = address;
+    }
+
+    /// <summary>The bound address, such as http://127.0.0.1:41234 (no trailing "/"); set once started.</summary>
+    public string BaseAddress { get; private set; } = "";
+
+    /// <summary>The full address of the pre-update endpoint, for a device profile's setting.</summary>
+    public string PreUpdateUrl => BaseAddress + PreUpdatePath;
+
+    public IPAddress Address { get; }
+
+    public string RootPath => _root.FullPath;
+
+    /// <summary>Every request handled so far, in completion order.</summary>
+    public IReadOnlyList<AccessRecord> Requests => _records.ToArray();
+
+    /// <summary>Replaces the fault list; requests that have begun keep the fault they got.</summary>
+    public IReadOnlyList<FaultRule> Faults
+    {
+        get => _faults;
+        set => _faults = value.ToArray();
+    }
+
+    /// <summary>Binds and starts serving; returns the running server.</summary>
+    /// <exception cref="ArgumentException">the root is missing or the host is not an IP address.</exception>
+    /// <exception cref="IOException">the address cannot be bound (for example the port is taken).</exception>
+    public static async Task<DevServer> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!Directory.Exists(options.Root)) throw new ArgumentException($"root folder \"{options.Root}\" does not exist");
+        if (options.Port is < 0 or > 65535) throw new ArgumentException($"port {options.Port} is not from 0 to 65535");
+        var address = ParseHost(options.Host);
+        var server = new DevServer(options, address);
+        await server.StartCoreAsync(cancellationToken);
+        return server;
+    }
+
+    /// <summary>Stops serving; stalled requests are released first.</summary>
+    public async Task StopAsync()
+    {
+        if (_app is null) return;
+        await _stopping.CancelAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(timeout.Token);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is null) return;
+        await StopAsync();
+        await _app.DisposeAsync();
+        _app = null;
+        _stopping.Dispose();
+    }
+
+    /// <exception cref="ArgumentException">the text is not an IP address (or "localhost").</exception>
+    public static IPAddress ParseHost(string host)
+    {
+        if (string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)) return IPAddress.Loopback;
+        return IPAddress.TryParse(host, out var ip)
+            ? ip
+            : throw new ArgumentException($"host \"{host}\" is not an IP address such as 127.0.0.1");
+    }
+
+    private async Task StartCoreAsync(CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root.FullPath });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            // The slow-rate fault goes below Kestrel's minimum data rates on purpose.
+            k.Limits.MinResponseDataRate = null;
+            k.Limits.MinRequestBodyDataRate = null;
+            k.Listen(Address, _options.Port);
+        });
+        var app = builder.Build();
+        app.Run(HandleAsync);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
+        {
+            await app.DisposeAsync();
+            throw new IOException($"cannot listen on {Address}:{_options.Port}: {ex.Message}", ex);
+        }
+        _app = app;
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server reports no bound address");
+        BaseAddress = bound.TrimEnd('/');
+    }
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var clock = Stopwatch.StartNew();
+        var request = context.Request;
+        var path = request.Path.Value ?? "/";
+        var fault = ClaimFault(path);
+        string? note = null;
+        var sent = new StrongBox<long>();
+        try
+        {
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            {
+                context.Response.Headers.Allow = "GET, HEAD";
+                await SendTextAsync(context, 405, "text/plain; charset=utf-8", "only GET and HEAD are served\n", null, sent);
+            }
+            else if (fault is { Kind: FaultKind.Status })
+            {
+                await SendTextAsync(context, fault.StatusCode, "text/plain; charset=utf-8", $"fault: status {fault.StatusCode}\n", null, sent);
+            }
+            else if (string.Equals(path, PreUpdatePath, StringComparison.OrdinalIgnoreCase))
+            {
+                var reply = PreUpdateSettings.Reply(Path.Combine(_root.FullPath, PreUpdateSettings.FileName),
+                    request.Query["appid"].FirstOrDefault(), request.Query["appver"].FirstOrDefault(), BaseAddress);
+                note = reply.Note;
+                await SendTextAsync(context, reply.StatusCode, "application/json; charset=utf-8", reply.Body, fault, sent);
+            }
+            else
+            {
+                var file = _root.Resolve(path, out var outside);
+                if (file is null)
+                {
+                    note = outside ? "outside the root" : null;
+                    await SendTextAsync(context, outside ? 403 : 404, "text/plain; charset=utf-8", outside ? "forbidden\n" : "not found\n", null, sent);
+                }
+                else
+                {
+                    context.Response.StatusCode = 200;
+                    context.Response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
+                    await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
+                    await BodySender.SendAsync(context, fs, fs.Length, fault, sent, _stopping.Token);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            note = "connection ended: " + ex.GetType().Name;
+        }
+        finally
+        {
+            var record = new AccessRecord(DateTimeOffset.Now, context.Connection.RemoteIpAddress?.ToString() ?? "-", request.Method,
+                path + request.QueryString.Value, context.Response.StatusCode, sent.Value, clock.Elapsed, fault?.ToString(), note);
+            _records.Enqueue(record);
+            _options.AccessLog?.Invoke(record.ToString());
+        }
+    }
+
+    private Task SendTextAsync(HttpContext context, int status, string contentType, string text, FaultRule? fault, StrongBox<long> sent)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = contentType;
+        var bytes = Encoding.UTF8.GetBytes(text);
+        return BodySender.SendAsync(context, new MemoryStream(bytes, writable: false), bytes.Length, fault, sent, _stopping.Token);
+    }
+
+    private FaultRule? ClaimFault(string path)
+    {
+        foreach (var rule in _faults)
+            if (rule.TryClaim(path)) return rule;
+        return null;
+    }
+}

@@ -1,0 +1,61 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Corvane.Launcher.Tests.Download;
+
+/// <summary>Server answers that misbehave on purpose.</summary>
+internal static class Replies
+{
+    public static byte[] Bytes(int length, int seed = 1)
+    {
+        var data = new byte[length];
+        new Random(seed).NextBytes(data);
+        return data;
+    }
+
+    /// <summary>Declares the whole length, sends <paramref name="sent"/> bytes, then drops the connection.</summary>
+    public static Func<HttpContext, Task> DropAfter(byte[] body, int sent) => async ctx =>
+    {
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body.AsMemory(0, sent));
+        await ctx.Response.Body.FlushAsync();
+        await Task.Delay(50);
+        ctx.Abort();
+    };
+
+    /// <summary>No declared length: the body goes out chunked.</summary>
+    public static Func<HttpContext, Task> Chunked(byte[] body) => async ctx =>
+    {
+        ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        await ctx.Response.Body.WriteAsync(body);
+    };
+
+    /// <summary>Declares the length, sends <paramref name="sent"/> bytes, waits for <paramref name="gate"/>, then sends the rest.</summary>
+    public static Func<HttpContext, Task> Gated(byte[] body, int sent, Task gate) => async ctx =>
+    {
+        ctx.Response.ContentLength = body.Length;
+        await ctx.Response.Body.WriteAsync(body.AsMemory(0, sent));
+        await ctx.Response.Body.FlushAsync();
+        try
+        {
+            await gate.WaitAsync(ctx.RequestAborted);
+            await ctx.Response.Body.WriteAsync(body.AsMemory(sent));
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+    };
+
+    /// <summary>Never answers the request.</summary>
+    public static Func<HttpContext, Task> StallBeforeHeaders() => async ctx =>
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    };
+}

@@ -1,0 +1,73 @@
+using Corvane.GameAssets;
+
+namespace Corvane.Launcher.Tests.Extract;
+
+public sealed class ZipSlipTests : IDisposable
+{
+    private readonly ScratchDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("../evil.txt")]
+    [InlineData("../../evil.txt")]
+    [InlineData("sub/../../evil.txt")]
+    [InlineData("../outdir-x/f.txt")]
+    [InlineData("./../outdir/../evil.txt")]
+    [InlineData("../evildir/")]
+    public void ClimbingNamesWriteNothingOutsideTheOutputDirectory(string hostile)
+    {
+        // Two levels deep, so even "../../" stays inside the scratch folder where the listing sees it.
+        var outDir = _dir.Path_("lvl/outdir");
+        Directory.CreateDirectory(outDir);
+        TestArchive.Write(_dir.Path_("a.zip"), [
+            hostile.EndsWith('/') ? TestEntry.Directory(hostile) : TestEntry.File(hostile, "bad"),
+            TestEntry.File("good/ok.txt", "fine"),
+        ]);
+        Assert.Equal(hostile, TestArchive.Names(File.ReadAllBytes(_dir.Path_("a.zip")))[0]);
+
+        var rec = new JobRecorder();
+        FileExtractManager.Instance.DescompressFile(_dir.Path_("a"), outDir + "/", null, rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        rec.DrainUntilFinished();
+
+        Assert.Equal(["a.zip", "lvl/", "lvl/outdir/", "lvl/outdir/good/", "lvl/outdir/good/ok.txt"], _dir.Listing());
+        Assert.Empty(rec.Failures);
+    }
+
+    [Fact]
+    public void AbsoluteNamesLandBelowTheOutputDirectory()
+    {
+        var outDir = _dir.Path_("out");
+        var absolute = _dir.Path_("escaped/abs.txt").Replace('\\', '/');
+        var bytes = TestArchive.Bytes([TestEntry.File(absolute, "abs"), TestEntry.File("/", "root only")]);
+        Assert.Equal([absolute, "/"], TestArchive.Names(bytes));
+
+        var rec = new JobRecorder();
+        FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", outDir, rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        rec.DrainUntilFinished();
+
+        Assert.False(Directory.Exists(_dir.Path_("escaped")));
+        var landed = Path.Join(outDir, Path.GetRelativePath(Path.GetPathRoot(absolute)!, absolute));
+        Assert.Equal("abs", File.ReadAllText(landed));
+    }
+
+    [Theory]
+    [InlineData("bad\0name.txt")]
+    [InlineData("")]
+    public void InvalidNamesAreRefused(string name) => Assert.False(ThreadUnCompress.NameIsValid(name));
+
+    [Fact]
+    public void AnEntryWithAnInvalidCharacterIsSkippedWithoutAMessage()
+    {
+        var outDir = _dir.Path_("out");
+        var bytes = TestArchive.Bytes([TestEntry.File("x\0y.txt", "bad"), TestEntry.File("ok.txt", "fine")]);
+        Assert.Equal("x\0y.txt", TestArchive.Names(bytes)[0]);
+
+        var rec = new JobRecorder();
+        FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", outDir, rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        rec.DrainUntilFinished();
+
+        Assert.Equal(["out/", "out/ok.txt"], _dir.Listing());
+        Assert.Empty(rec.Failures);
+    }
+}

@@ -1,0 +1,24 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Corvane.Launcher.Tests.Loader;
+
+/// <summary>Writes the simulated Android package: a zip archive whose content lies under "assets/".</summary>
+internal static class TestPackage
+{
+    public static void Write(string path, IReadOnlyDictionary<string, byte[]> entries)
+    {
+        using var zip = new ZipOutputStream(File.Create(path));
+        foreach (var (name, bytes) in entries)
+        {
+            zip.PutNextEntry(new ZipEntry(name));
+            zip.Write(bytes);
+            zip.CloseEntry();
+        }
+        // A package always holds something besides content.
+        zip.PutNextEntry(new ZipEntry("classes.dex"));
+        zip.CloseEntry();
+    }
+
+    public static void Write(string path, params (string Name, byte[] Bytes)[] entries) =>
+        Write(path, entries.ToDictionary(e => e.Name, e => e.Bytes));
+}

@@ -1,0 +1,94 @@
+namespace Corvane.Tools.Tests;
+
+/// <summary>User mistakes end with exit code 2 and one clear message, never a stack trace.</summary>
+public sealed class CommandLineErrorTests
+{
+    public static TheoryData<string, string> BadInputs => new()
+    {
+        { "nosuch", "Unknown command" },
+        { "manifest", "COMMANDS" },
+        { "manifest build {t}/missing -o {t}/m", "does not exist" },
+        { "manifest build {t}/content", "--output is required" },
+        { "manifest build {t}/content -o {t}/m --key 0x1FF", "--key must be one byte" },
+        { "manifest build {t}/content -o {t}/m --key five", "--key must be one byte" },
+        { "manifest build {t}/content -o {t}/m --bogus", "Unknown option" },
+        { "manifest build {t}/unicode -o {t}/m", "not ASCII" },
+        { "manifest show {t}/content/a.txt", "is not a version manifest" },
+        { "manifest show {t}/content", "is a directory" },
+        { "manifest diff {t}/content/a.txt", "NEW" },
+        { "pak build abc={t}/content/a.txt -o {t}/g.pak", "must be NUMBER=FILE" },
+        { "pak build {t}/content/a.txt -o {t}/g.pak", "must be NUMBER=FILE" },
+        { "pak build 1={t}/content/a.txt 1={t}/content/a.txt -o {t}/g.pak", "given twice" },
+        { "pak build 5={t}/missing.dll -o {t}/g.pak", "does not exist" },
+        { "pak build 5={t}/content/a.txt", "--output is required" },
+        { "pak show {t}/content/a.txt", "is not a code package" },
+        { "bundle build -o {t}/b.zip", "at least one" },
+        { "bundle build --scene {t}/bad.json -o {t}/b.zip", "scene \"bad.json\"" },
+        { "bundle build --image {t}/content/a.txt -o {t}/b.zip", "neither a PNG nor a JPEG" },
+        { "bundle build --text a={t}/content/a.txt --text A={t}/content/a.txt -o {t}/b.zip", "already has an asset named" },
+        { "apk build -o {t}/p.apk", "at least one" },
+        { "apk build --file ../x={t}/content/a.txt -o {t}/p.apk", "is not a relative file name" },
+        { "apk build --file {t}/content/a.txt -o {t}/p.apk", "must be NAME=FILE" },
+        { "ios build --common {t}/missing -o {t}/P", "does not exist" },
+        { "ios build --common {t}/content", "--output is required" },
+        { "keygen", "--output is required" },
+        { "sign {t}/content/a.txt --key {t}/content/a.txt", "--key" },
+        { "sign {t}/content/a.txt", "--key: no file given" },
+        { "verify {t}/content/a.txt", "give the trusted keys" },
+        { "verify {t}/content/a.txt --trusted not-a-key", "none of the given keys" },
+        { "serve --root {t}/missing", "does not exist" },
+        { "serve --root {t}/content --fault explode", "unknown kind" },
+        { "serve --root {t}/content --fault drop", "needs a value" },
+        { "serve --root {t}/content --host example.com", "not an IP address" },
+        { "serve --root {t}/content --port 70000", "--port must be from 0 to 65535" },
+        { "serve --root {t}/badsettings", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void BadInputExitsWithTwoAndSaysWhy(string args, string expected)
+    {
+        using var t = Fixture();
+        var result = Cli.Run(Split(args, t));
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Contains(expected, result.Output);
+        Assert.DoesNotContain("   at ", result.Output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("manifest build --help")]
+    [InlineData("manifest show --help")]
+    [InlineData("manifest diff --help")]
+    [InlineData("pak build --help")]
+    [InlineData("pak show --help")]
+    [InlineData("bundle build --help")]
+    [InlineData("apk build --help")]
+    [InlineData("ios build --help")]
+    [InlineData("keygen --help")]
+    [InlineData("sign --help")]
+    [InlineData("verify --help")]
+    [InlineData("serve --help")]
+    public void EveryCommandHasHelp(string args)
+    {
+        var result = Cli.Run(args.Split(' '));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("USAGE", result.Output);
+    }
+
+    private static TempDir Fixture()
+    {
+        var t = new TempDir();
+        t.Write("content/a.txt", "hello");
+        t.Write("content/sub/b.bin", [1, 2, 3]);
+        t.Write("unicode/\u6587\u4EF6.txt", "x");
+        t.Write("bad.json", "{\"name\":");
+        t.Write("badsettings/preupdate.json", "{ not json");
+        return t;
+    }
+
+    private static string[] Split(string args, TempDir t) =>
+        args.Split(' ').Select(a => a.Replace("{t}", t.Path)).ToArray();
+}
