@@ -2,12 +2,56 @@ using Corvane.Engine;
 
 namespace Corvane.Host;
 
-/// <summary>Runs the engine in a native window.</summary>
+/// <summary>Runs the engine in a native window on the real clock.</summary>
 internal static class WindowRunner
 {
     public static int Run(DeviceProfile profile, HostOptions options)
     {
-        Console.Error.WriteLine("corvane-host: the window is not available in this build; running headless");
-        return HeadlessRunner.Run(profile, options);
+        WindowOptions windowOptions;
+        try
+        {
+            windowOptions = WindowOptions.Parse(options.Extra);
+        }
+        catch (UsageException ex)
+        {
+            Console.Error.WriteLine("corvane-host: " + ex.Message);
+            return HostCommand.ExitUsage;
+        }
+
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("corvane-host: there is no display to open a window on (DISPLAY is not set). "
+                + "Run under a virtual screen with xvfb-run, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\" corvane-host play ..., "
+                + "or pass --headless.");
+            return HostCommand.ExitUsage;
+        }
+
+        FontSet fonts;
+        try
+        {
+            fonts = FontLocator.Locate(windowOptions.FontFile ?? profile.Font);
+        }
+        catch (FontNotFoundException ex)
+        {
+            Console.Error.WriteLine("corvane-host: " + ex.Message);
+            return HostCommand.ExitUsage;
+        }
+
+        StdoutLog.Attach();
+        VideoSetup.Install();
+        using var trace = options.TraceFile is { } tf ? new JsonTraceSink(tf) : null;
+        var engine = new GameEngine(profile) { Trace = trace };
+        engine.App.Quitting += () => engine.TraceEvent("quit");
+        engine.App.UrlOpened += DesktopUrlOpener.Open;
+
+        RunSetup.Prepare(engine, options);
+        using var game = new WindowGame(engine, windowOptions, fonts, options.TimeoutSeconds,
+            () => SceneLoader.LoadStartScene(engine, options));
+        game.Run();
+        return game.ExitCode;
     }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -8,15 +8,16 @@ public static class Cli
 {
     public static CliResult Run(params string[] args)
     {
-        var (console, writer) = NewConsole();
+        var (console, buffer) = NewConsole();
         var code = CorvaneApp.Run(args, console);
-        return new CliResult(code, writer.ToString()!);
+        return new CliResult(code, buffer.ToString());
     }
 
     /// <summary>A plain, wide, non-interactive console writing into a thread-safe text buffer.</summary>
-    public static (IAnsiConsole Console, TextWriter Writer) NewConsole()
+    public static (IAnsiConsole Console, StringWriter Buffer) NewConsole()
     {
-        var writer = TextWriter.Synchronized(new StringWriter());
+        var buffer = new StringWriter();
+        var writer = TextWriter.Synchronized(buffer);
         var console = AnsiConsole.Create(new AnsiConsoleSettings
         {
             Ansi = AnsiSupport.No,
@@ -25,6 +26,6 @@ public static class Cli
             Out = new AnsiConsoleOutput(writer),
         });
         console.Profile.Width = 400;
-        return (console, writer);
+        return (console, buffer);
     }
 }

@@ -18,6 +18,9 @@ public class VideoPlayer : Component
 
     public bool PlayOnAwake { get; set; } = true;
 
+    /// <summary>Starts the movie again from the beginning when it ends.</summary>
+    public bool IsLooping { get; set; }
+
     public bool IsPrepared { get; private set; }
 
     public bool IsPlaying { get; private set; }
@@ -107,6 +110,11 @@ public class VideoPlayer : Component
                 Length = status.LengthSeconds;
                 Prepared?.Invoke(this);
                 if (_wantPlay) _backend.Play();
+            }
+            if (IsLooping && _wantPlay && IsPrepared && IsPlaying && !status.Playing)
+            {
+                _backend.Stop();
+                _backend.Play();
             }
             IsPlaying = status.Playing;
             if (status.Errors.Count > 0) errors = [.. errors, .. status.Errors];

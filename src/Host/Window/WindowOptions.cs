@@ -5,7 +5,7 @@ namespace Corvane.Host;
 /// <summary>
 /// The window's own options, taken from what the common command line left over:
 /// <c>--font &lt;file&gt;</c>, <c>--screenshot &lt;file.png&gt; --at &lt;seconds&gt;</c> (repeatable)
-/// and <c>--exit-after-screenshots</c>.
+/// <c>--exit-after-screenshots</c> and <c>--frame-stats</c>.
 /// </summary>
 internal sealed class WindowOptions
 {
@@ -16,7 +16,10 @@ internal sealed class WindowOptions
 
     public bool ExitAfterScreenshots { get; private set; }
 
-    /// <exception cref="UsageException">an option is unknown, lacks its value, or a screenshot has no time.</exception>
+    /// <summary>Print what drawing frames cost when the run ends (<c>--frame-stats</c>).</summary>
+    public bool FrameStats { get; private set; }
+
+    /// <exception cref="UsageException">an option lacks its value, or a screenshot has no time.</exception>
     public static WindowOptions Parse(IReadOnlyList<string> extra)
     {
         var o = new WindowOptions();
@@ -50,8 +53,12 @@ internal sealed class WindowOptions
                 case "--exit-after-screenshots":
                     o.ExitAfterScreenshots = true;
                     break;
+                case "--frame-stats":
+                    o.FrameStats = true;
+                    break;
                 default:
-                    throw new UsageException($"unknown option \"{extra[i]}\"");
+                    // Other parts of the host read their own options from the same list.
+                    break;
             }
         }
         if (pendingFile is not null) throw new UsageException($"--screenshot {pendingFile} needs --at <seconds> after it");

@@ -85,10 +85,11 @@ public sealed partial class PreDownloadManager
                     onNetwork = false;
                     if (!fileInfo.cancel && received >= total)
                     {
+                        long stored;
                         if (file is not null)
                         {
                             file.Flush(flushToDisk: true);
-                            written = file.Length;
+                            stored = file.Length;
                             file.Dispose();
                         }
                         else
@@ -96,10 +97,12 @@ public sealed partial class PreDownloadManager
                             using var target = OpenTemp(tempPath);
                             memory!.WriteTo(target);
                             target.Flush(flushToDisk: true);
-                            written = memory.Length;
+                            stored = memory.Length;
                         }
                         File.Move(tempPath, fileInfo.savePath, overwrite: true);
                         tempPath = null;
+                        // Counted only once the file is in place, so a failed rename is a failed transfer.
+                        written = stored;
                     }
                 }
             }

@@ -214,6 +214,9 @@ public sealed partial class PreDownloadManager : Component
             ConnectTimeout = settings.ConnectTimeout,
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
+            // A body left unread (stall, cancel, shutdown) closes its connection at once instead of being drained.
+            ResponseDrainTimeout = TimeSpan.Zero,
+            MaxResponseDrainSize = 0,
         };
         // The idle time-out is watched per read instead: a large file may take far longer than any fixed limit.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };

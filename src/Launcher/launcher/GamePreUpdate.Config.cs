@@ -148,7 +148,7 @@ public partial class GamePreUpdate
         {
             OnLoadLoadingTips(text);
         }
-        catch (Exception ex) when (ex is XmlException or InvalidDataException or FormatException)
+        catch (Exception ex)
         {
             GameLog.LogError(ConfigErrorText(file, ex.Message));
         }

@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Corvane.Engine;
 using GameAsset;
 
@@ -40,7 +43,7 @@ public partial class GamePreUpdate
             yield break;
         }
 
-        ServerInfoReply.Apply(serverInfo.Text);
+        ApplyServerInfoReply(serverInfo.Text);
 
         GameLog.Log("CDNPath = " + Utility.sCDNPath);
         if (Utility.sCDNPath == "/")
@@ -116,4 +119,78 @@ public partial class GamePreUpdate
         request.Dispose();
         if (ReferenceEquals(wwwGetServerInfo, request)) wwwGetServerInfo = null;
     }
+
+    /// <summary>
+    /// Applies the pre-update server's reply to the client settings of <see cref="Utility"/> and
+    /// <see cref="GameLog"/>. A refused reply sets the CDN path to "/"; an unreadable one is logged
+    /// and leaves the settings stored before the fault. Never throws.
+    /// </summary>
+    private static void ApplyServerInfoReply(string body)
+    {
+        var json = "";
+        try
+        {
+            var text = Utility.RemoveBomHead(body);
+            GameLog.Log("获取获取CDN结束" + text);
+            json = text.Trim();
+            var reply = json.Length == 0 ? null : JsonNode.Parse(json);
+            if (reply is not null && json.Length > 0 && JsonText(JsonItem(reply, "ErrorCode")) == "0")
+            {
+                var data = JsonNode.Parse(JsonText(JsonItem(reply, "Data")))
+                    ?? throw new InvalidDataException("\"Data\" holds no settings object");
+                ApplySettings(data);
+            }
+            else
+            {
+                Utility.sCDNPath = "/";
+                GameLog.LogError("获取cdn地址失败,或者解析格式错误");
+            }
+        }
+        catch (Exception ex)
+        {
+            // Whatever fails in the reply, the pass goes on with the settings stored so far.
+            ConsoleLog.Info("get SVRList exception: " + ex.Message + "\n" + json);
+        }
+    }
+
+    private static void ApplySettings(JsonNode data)
+    {
+        if (JsonHas(data, "hidelog") && JsonText(JsonItem(data, "hidelog")) == "1")
+        {
+            GameLog.showLog = false;
+            Utility.sShowLog = false;
+        }
+        if (JsonHas(data, "loginhost")) Utility.sLoginDomain = JsonText(JsonItem(data, "loginhost"));
+        if (JsonHas(data, "chargehost")) Utility.sChargeDomain = JsonText(JsonItem(data, "chargehost"));
+        if (JsonHas(data, "iosaudit")) Utility.IsIosAudit = true;
+        if (JsonHas(data, "ptid")
+            && int.TryParse(JsonText(JsonItem(data, "ptid")), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ptid))
+            Utility.DevOpsPtId = ptid;
+        if (JsonHas(data, "dirtyword"))
+        {
+            var dirtyWord = JsonText(JsonItem(data, "dirtyword"));
+            Utility.sDirtyWordUrl = dirtyWord.Length == 0 ? null : dirtyWord;
+        }
+        Utility.sCDNPath = JsonText(JsonItem(data, "cdn")) + "/";
+        if (JsonHas(data, "privacy")) Utility.sPrivacyUrl = JsonText(JsonItem(data, "privacy"));
+        if (JsonHas(data, "agreement")) Utility.sAgreementUrl = JsonText(JsonItem(data, "agreement"));
+        if (JsonHas(data, "agehint")) Utility.sAgeHintMsg = JsonText(JsonItem(data, "agehint")).Replace("\\n", "\n", StringComparison.Ordinal);
+        if (JsonHas(data, "createcode")) Utility.IsCreateCode = JsonText(JsonItem(data, "createcode")) == "1";
+        if (JsonHas(data, "newsvrname")) Utility.NewSvrName = JsonText(JsonItem(data, "newsvrname"));
+    }
+
+    private static bool JsonHas(JsonNode node, string key) => node.AsObject().ContainsKey(key);
+
+    // Indexing an object by a key it lacks is an error, as is indexing anything but an object.
+    private static JsonNode? JsonItem(JsonNode node, string key) =>
+        node.AsObject().TryGetPropertyValue(key, out var value) ? value : throw new KeyNotFoundException($"the reply has no \"{key}\"");
+
+    // A string gives its characters, a number its digits; objects and arrays have no text form.
+    private static string JsonText(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        JsonValue v => v.ToJsonString(),
+        _ => throw new InvalidOperationException($"a JSON {node.GetValueKind().ToString().ToLowerInvariant()} has no text form"),
+    };
 }

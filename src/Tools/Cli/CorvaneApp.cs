@@ -37,6 +37,7 @@ public static class CorvaneApp
         app.Configure(c =>
         {
             c.SetApplicationName("corvane");
+            c.UseStrictParsing();
             if (console is not null) c.ConfigureConsole(console);
             c.SetExceptionHandler((ex, _) => ErrorReport.Show(errors, ex));
             c.AddBranch("manifest", m =>

@@ -50,7 +50,7 @@ public sealed class AssetBundleBuilder
 
     /// <summary>
     /// Adds every file under a folder by its relative name: PNG and JPEG files as images,
-    /// "*.scene.json" files as scenes, everything else as text.
+    /// "*.scene.json" files as scenes (named "*.json"), everything else as text.
     /// </summary>
     public AssetBundleBuilder AddFolder(string root, IProgress<ContentProgress>? progress = null, CancellationToken cancellationToken = default)
     {
@@ -59,7 +59,10 @@ public sealed class AssetBundleBuilder
         {
             cancellationToken.ThrowIfCancellationRequested();
             var (name, path) = files[i];
-            Add(name, KindByName(name), File.ReadAllBytes(path));
+            var kind = KindByName(name);
+            // "x.scene.json" marks a scene in the folder; in the bundle it is "x.json", as the engine names scenes by file.
+            var assetName = kind == BundleAssetKind.Scene ? name[..^".scene.json".Length] + ".json" : name;
+            Add(assetName, kind, File.ReadAllBytes(path));
             progress?.Report(new ContentProgress(i + 1, files.Count, name));
         }
         return this;

@@ -9,6 +9,8 @@ internal static class BodySender
 {
     private const int ChunkSize = 16 * 1024;
 
+    private static readonly TimeSpan DropDelay = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Sends the headers and body, counting the body bytes written in <paramref name="sent"/> as it goes.</summary>
     public static async Task SendAsync(HttpContext context, Stream body, long length, FaultRule? fault, StrongBox<long> sent, CancellationToken stopping)
     {
@@ -19,6 +21,8 @@ internal static class BodySender
         if (fault is { Kind: FaultKind.Stall, Value: null })
         {
             await WaitForever(token);
+            // Released by the server stopping: cut the connection so the client never sees an answer.
+            context.Abort();
             return;
         }
 
@@ -37,11 +41,12 @@ internal static class BodySender
         {
             case FaultKind.Drop:
                 await response.Body.FlushAsync(token);
-                context.Abort();
+                await DropAsync(context, token);
                 break;
             case FaultKind.Stall:
                 await response.Body.FlushAsync(token);
                 await WaitForever(token);
+                context.Abort();
                 break;
             case FaultKind.Short:
                 // Ending the response before Content-Length is reached makes the server close the
@@ -71,6 +76,20 @@ internal static class BodySender
             if (bytesPerSecond > 0) await response.Body.FlushAsync(token);
             sent.Value += n;
         }
+    }
+
+    // Resets the connection the way a dying server does. The short pause lets the bytes already
+    // written leave the server first; a client that has not read them by the reset may still lose some.
+    private static async Task DropAsync(HttpContext context, CancellationToken token)
+    {
+        try
+        {
+            await Task.Delay(DropDelay, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        context.Abort();
     }
 
     private static async Task WaitForever(CancellationToken token)

@@ -30,6 +30,7 @@ public sealed class DevServer : IAsyncDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly ConcurrentQueue<AccessRecord> _records = new();
     private volatile FaultRule[] _faults;
+    private int _active;
     private WebApplication? _app;
 
     private DevServer(DevServerOptions options, IPAddress address)
@@ -49,6 +50,9 @@ public sealed class DevServer : IAsyncDisposable
     public IPAddress Address { get; }
 
     public string RootPath => _root.FullPath;
+
+    /// <summary>Requests being handled right now (a stalled one stays counted until released).</summary>
+    public int ActiveRequests => Volatile.Read(ref _active);
 
     /// <summary>Every request handled so far, in completion order.</summary>
     public IReadOnlyList<AccessRecord> Requests => _records.ToArray();
@@ -132,6 +136,7 @@ public sealed class DevServer : IAsyncDisposable
     private async Task HandleAsync(HttpContext context)
     {
         var clock = Stopwatch.StartNew();
+        Interlocked.Increment(ref _active);
         var request = context.Request;
         var path = request.Path.Value ?? "/";
         var fault = ClaimFault(path);
@@ -181,6 +186,7 @@ public sealed class DevServer : IAsyncDisposable
             var record = new AccessRecord(DateTimeOffset.Now, context.Connection.RemoteIpAddress?.ToString() ?? "-", request.Method,
                 path + request.QueryString.Value, context.Response.StatusCode, sent.Value, clock.Elapsed, fault?.ToString(), note);
             _records.Enqueue(record);
+            Interlocked.Decrement(ref _active);
             _options.AccessLog?.Invoke(record.ToString());
         }
     }

@@ -22,6 +22,6 @@ public sealed class BundleBuildSettings : CommandSettings
     public string[] Texts { get; init; } = [];
 
     [CommandOption("--dir <DIR>")]
-    [Description("Add every file of a folder: *.png/*.jpg as images, *.scene.json as scenes, the rest as text.")]
+    [Description("Add every file of a folder: *.png/*.jpg as images, *.scene.json as scenes (stored as *.json), the rest as text.")]
     public string[] Directories { get; init; } = [];
 }

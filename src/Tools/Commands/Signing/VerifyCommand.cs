@@ -32,6 +32,8 @@ public sealed class VerifyCommand : Command<VerifySettings>
             }
         }
         if (keys.Count == 0) throw new UsageException("give the trusted keys with --trusted or --profile");
+        if (CodePackageSignature.Verify([], new byte[CodePackageSignature.SignatureLength], keys) == SignatureCheckResult.NoTrustedKey)
+            throw new UsageException("none of the given keys is a base64 P-256 public key (SubjectPublicKeyInfo)");
 
         var result = CodePackageSignature.VerifyFile(package, keys);
         var text = result switch

@@ -1,0 +1,41 @@
+namespace GamePreUpdate;
+
+// What the confirm button of the alert does: carry on where the launch stopped.
+public partial class GamePreUpdate
+{
+    partial void OnAlertConfirmed()
+    {
+        switch (m_curMsgType)
+        {
+            case PreUpdateType.DownloadError:
+                OnMsgArrived(PreUpdateType.RestartDownLoad, Array.Empty<object>());
+                break;
+            case PreUpdateType.NetWorkError:
+                SetAlertShown(false);
+                curTimes = 0;
+                // The status line comes back with the local manifest's tips; the query starts over.
+                OnMsgArrived(PreUpdateType.PreGetCDNInfo, Array.Empty<object>());
+                break;
+            default:
+                SetAlertShown(false);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Resumes an update stopped at the error limit: the failure count starts again and the chosen
+    /// files that have not arrived, and are not still queued, are queued again in manifest order.
+    /// </summary>
+    public void RestartDownLoad()
+    {
+        SetAlertShown(false);
+        m_rectPanel?.Owner.SetActive(true);
+        nowErrorNums = 0;
+        errorTag = false;
+        foreach (var name in m_selectedDownloads)
+        {
+            if (m_arrivedDownloads.Contains(name) || m_pendingDownloads.Contains(name)) continue;
+            PreAddToDownload(name);
+        }
+    }
+}

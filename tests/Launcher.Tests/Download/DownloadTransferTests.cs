@@ -1,0 +1,238 @@
+using GameAsset;
+using GamePreUpdate;
+using Microsoft.AspNetCore.Http;
+
+namespace Corvane.Launcher.Tests.Download;
+
+public sealed class DownloadTransferTests : IDisposable
+{
+    private const string Old = "the file from the last update";
+
+    private DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false));
+
+    public void Dispose() => _h.Dispose();
+
+    private void UseSettings(Action<Support.DeviceSettingsBuilder> settings)
+    {
+        _h.Dispose();
+        _h = new DownloadHarness(s =>
+        {
+            s.Set(DownloadSettings.ThrottleSetting, false);
+            settings(s);
+        });
+    }
+
+    private string Target => _h.SaveDir + "sub/x.bin";
+
+    private void WriteOld()
+    {
+        Directory.CreateDirectory(_h.SaveDir + "sub");
+        File.WriteAllText(Target, Old);
+    }
+
+    private DownloadException FailedEnd()
+    {
+        _h.RunUntilEnds(1);
+        var end = _h.Ends[0];
+        Assert.Equal(Target, end.FileName);
+        var e = Assert.IsType<DownloadException>(end.Error);
+        Assert.Equal(_h.Server.BaseUrl + "/sub/x.bin", e.msg);
+        Assert.Equal("文件下载出错!" + e.msg, e.Message);
+        return e;
+    }
+
+    private string[] ErrorLines() => _h.Device.Lines.Where(l => l.StartsWith("Error: ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void A_complete_body_replaces_the_old_file_and_leaves_no_temporary_file()
+    {
+        WriteOld();
+        var body = Replies.Bytes(30000);
+        _h.Server.Reply(200, body);
+
+        _h.Add("sub/x.bin");
+        _h.RunUntilEnds(1);
+
+        Assert.Null(_h.Ends[0].Error);
+        Assert.Equal(Target, _h.Ends[0].FileName);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Equal(new[] { "/sub/x.bin?" }, _h.Server.Requests);
+        Assert.Empty(_h.PartFiles());
+    }
+
+    public static TheoryData<string, string?> FailingReplies => new()
+    {
+        { "empty", null },
+        { "chunked", null },
+        { "404", "下载网络出错  " },
+        { "drop", "下载网络出错  " },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingReplies))]
+    public void A_failed_transfer_leaves_the_old_file_as_it_was(string reply, string? label)
+    {
+        WriteOld();
+        var body = Replies.Bytes(40000);
+        _h.Server.Handle(reply switch
+        {
+            "empty" => ctx =>
+            {
+                ctx.Response.ContentLength = 0;
+                return Task.CompletedTask;
+            },
+            "chunked" => Replies.Chunked(body),
+            "404" => ctx =>
+            {
+                ctx.Response.StatusCode = 404;
+                return Task.CompletedTask;
+            },
+            _ => Replies.DropAfter(body, 15000),
+        });
+
+        _h.Add("sub/x.bin");
+        var e = FailedEnd();
+
+        Assert.True(e.canReload);
+        Assert.Equal(Old, File.ReadAllText(Target));
+        Assert.Empty(_h.PartFiles());
+        var errors = ErrorLines();
+        if (label is null) Assert.Empty(errors);
+        else Assert.Contains(errors, l => l.StartsWith("Error: " + label + Target + "     ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Cancel_during_the_body_stops_after_the_current_chunk_and_writes_nothing()
+    {
+        WriteOld();
+        var gate = new TaskCompletionSource();
+        _h.Server.Handle(Replies.Gated(Replies.Bytes(50000), 12000, gate.Task));
+        DownloadFileInfo? request = null;
+        var records = 0;
+        _h.Manager.AddDownFile("sub/x.bin", "", Target, (_, _) => { }, (_, _, _, _) =>
+        {
+            records++;
+            request!.cancel = true;
+            gate.TrySetResult();
+        });
+        lock (PreDownloadManager.lockObj) request = _h.Manager.dicDownloadCallBack.Values.Single()[0];
+        var seen = new List<Exception?>();
+        request.downloadFinish = (_, e) => seen.Add(e);
+
+        _h.Device.RunUntil(() => seen.Count == 1, "the cancelled transfer to end");
+
+        Assert.True(Assert.IsType<DownloadException>(seen[0]).canReload);
+        Assert.Equal(Old, File.ReadAllText(Target));
+        Assert.Empty(_h.PartFiles());
+        Assert.True(records >= 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stalled_server_ends_the_transfer_at_the_idle_time_out(bool stallBeforeHeaders)
+    {
+        UseSettings(s => s.Set(DownloadSettings.IdleTimeoutSetting, 0.3));
+        WriteOld();
+        var never = new TaskCompletionSource();
+        _h.Server.Handle(stallBeforeHeaders ? Replies.StallBeforeHeaders() : Replies.Gated(Replies.Bytes(50000), 20000, never.Task));
+        var started = DateTime.UtcNow;
+
+        _h.Add("sub/x.bin");
+        var e = FailedEnd();
+
+        Assert.True(e.canReload);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.25, 10);
+        Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 下载网络出错  " + Target, StringComparison.Ordinal)
+            && l.Contains("no data from the server for 0.3 s", StringComparison.Ordinal));
+        Assert.Equal(Old, File.ReadAllText(Target));
+    }
+
+    [Fact]
+    public void No_connection_is_a_network_failure()
+    {
+        Utility.sCDNPath = "http://127.0.0.1:1/";
+
+        var seen = new List<Exception?>();
+        _h.Manager.AddDownFile("x.bin", "", Target, (_, e) => seen.Add(e), null);
+        _h.Device.RunUntil(() => seen.Count == 1, "the refused transfer to end", maxVirtualSeconds: 1e6);
+
+        Assert.True(Assert.IsType<DownloadException>(seen[0]).canReload);
+        Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 下载网络出错  " + Target, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("relative/")]
+    public void An_address_that_is_not_http_fails_as_another_error(string cdn)
+    {
+        Utility.sCDNPath = cdn;
+        var seen = new List<Exception?>();
+
+        _h.Manager.AddDownFile("x.bin", "", Target, (_, e) => seen.Add(e), null);
+        _h.Device.RunUntil(() => seen.Count == 1, "the transfer to end", maxVirtualSeconds: 1e6);
+
+        Assert.True(Assert.IsType<DownloadException>(seen[0]).canReload);
+        Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 下载空出错  " + Target, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_fails_without_a_retry_hint()
+    {
+        // A directory where the file should go: the final rename cannot replace it.
+        Directory.CreateDirectory(Target + "/inside");
+        _h.Server.Reply(200, Replies.Bytes(1000));
+
+        _h.Add("sub/x.bin");
+        var e = FailedEnd();
+
+        Assert.False(e.canReload);
+        Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 文件写入出错  " + Target, StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Target + "/inside"));
+        Assert.Empty(_h.PartFiles());
+    }
+
+    [Theory]
+    [InlineData(1000, true)]
+    [InlineData(DownloadSettings.DefaultStreamThresholdBytes, false)]
+    public void A_body_above_the_threshold_streams_into_the_temporary_file(long threshold, bool streams)
+    {
+        UseSettings(s => s.Set(DownloadSettings.StreamThresholdSetting, threshold));
+        var body = Replies.Bytes(60000);
+        var gate = new TaskCompletionSource();
+        _h.Server.Handle(Replies.Gated(body, 30000, gate.Task));
+        var midway = -1;
+
+        _h.Add("sub/x.bin", progress: (last, _, _, _) =>
+        {
+            if (last < 30000 || midway >= 0) return;
+            midway = _h.PartFiles().Length;
+            gate.TrySetResult();
+        });
+        _h.RunUntilEnds(1);
+
+        Assert.Null(_h.Ends[0].Error);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        // Held in memory, the body has no file on disk until it is complete.
+        Assert.Equal(streams ? 1 : 0, midway);
+        Assert.Empty(_h.PartFiles());
+    }
+
+    [Fact]
+    public void A_destroyed_manager_breaks_off_its_transfer_and_delivers_nothing()
+    {
+        WriteOld();
+        var never = new TaskCompletionSource();
+        _h.Server.Handle(Replies.Gated(Replies.Bytes(50000), 20000, never.Task));
+        _h.Add("sub/x.bin");
+        _h.Device.RunUntil(() => _h.Server.Requests.Count == 1, "the transfer to start");
+
+        _h.Device.Engine.Destroy(_h.Manager.Owner);
+        _h.WaitForWorkerEnds(1);
+        _h.Device.RunFrames(5);
+
+        Assert.Empty(_h.Ends);
+        Assert.Equal(Old, File.ReadAllText(Target));
+        Assert.Empty(_h.PartFiles());
+    }
+}

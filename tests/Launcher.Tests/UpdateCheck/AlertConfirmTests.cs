@@ -1,0 +1,72 @@
+using GameAsset;
+using GamePreUpdate;
+
+namespace Corvane.Launcher.Tests.UpdateCheck;
+
+public sealed class AlertConfirmTests : IDisposable
+{
+    private readonly UpdateFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private global::GamePreUpdate.GamePreUpdate L => _f.Launcher;
+
+    [Fact]
+    public void Confirm_after_the_download_error_resumes_the_missing_files_in_order_to_completion()
+    {
+        _f.File("a.bin", "a"u8.ToArray());
+        L.m_preSvrVersions = UpdateFixture.Manifest(("a.bin", 1, 1), ("b.bin", 2, 1), ("c.bin", 3, 1), ("d.bin", 4, 1));
+        L.OnMsgArrived(PreUpdateType.PreCheckUpdate);
+        _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
+        var before = _f.Fetched().Count;
+        foreach (var n in new[] { "b.bin", "c.bin", "d.bin" }) _f.File(n, System.Text.Encoding.ASCII.GetBytes(n));
+
+        L.m_btnConfirm!.Click();
+
+        Assert.False(L.m_alertPanel!.Owner.ActiveSelf);
+        Assert.True(L.m_rectPanel!.Owner.ActiveSelf);
+        Assert.Equal(0, L.nowErrorNums);
+        Assert.False(L.errorTag);
+        Assert.Equal((int)PreUpdateType.RestartDownLoad, _f.Harness.Messages[^1]);
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after the restart");
+
+        Assert.Equal(new[] { "b.bin", "c.bin", "d.bin" }, _f.Fetched().Skip(before));
+        Assert.Equal(4, L.nowLoadedBundleNum);
+        Assert.Equal(new[] { "a.bin", "b.bin", "c.bin", "d.bin" },
+            Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath)).Keys);
+    }
+
+    [Fact]
+    public void Confirm_after_the_network_error_starts_the_server_query_again_with_a_fresh_count()
+    {
+        GamePreUpdate.GamePreUpdate.sGetUpdateUrl = _f.Server.BaseUrl + "/getPreUpdate.php";
+        L.curTimes = L.maxTryTimes + 1;
+        L.OnMsgArrived(PreUpdateType.NetWorkError);
+
+        L.m_btnConfirm!.Click();
+        Assert.False(L.m_alertPanel!.Owner.ActiveSelf);
+        // The server has nothing to say: every allowed attempt is made again, then the alert returns.
+        _f.RunUntil(() => _f.Count(PreUpdateType.NetWorkError) == 2, "the second network error");
+
+        Assert.Equal((int)L.maxTryTimes + 1, _f.Server.Requests.Count(r => r.StartsWith("/getPreUpdate.php?", StringComparison.Ordinal)));
+        Assert.True(L.m_alertPanel.Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(UpdateAlertType.UnZipFileError)]
+    [InlineData(UpdateAlertType.AssetsLoadError)]
+    public void Confirm_on_another_alert_hides_it_and_cancel_still_quits(UpdateAlertType type)
+    {
+        L.ShowAlert(type);
+        var current = L.m_curMsgType;
+
+        L.m_btnConfirm!.Click();
+        Assert.False(L.m_alertPanel!.Owner.ActiveSelf);
+        Assert.Equal(current, L.m_curMsgType);
+        Assert.False(_f.Harness.Engine.App.QuitRequested);
+
+        L.ShowAlert(type);
+        L.m_btnCancel!.Click();
+        Assert.True(_f.Harness.Engine.App.QuitRequested);
+    }
+}

@@ -1,0 +1,95 @@
+using GameAsset;
+using GamePreUpdate;
+using Microsoft.AspNetCore.Http;
+
+namespace Corvane.Launcher.Tests.UpdateCheck;
+
+public sealed class UpdateFlowTests : IDisposable
+{
+    private readonly UpdateFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private global::GamePreUpdate.GamePreUpdate L => _f.Launcher;
+
+    private void Start(params (string Name, uint Crc, uint Size)[] entries)
+    {
+        L.m_preSvrVersions = UpdateFixture.Manifest(entries);
+        L.OnMsgArrived(PreUpdateType.PreCheckUpdate);
+    }
+
+    [Fact]
+    public void Three_files_report_33_66_and_100_percent_and_the_manifest_is_written_after_the_last()
+    {
+        Directory.CreateDirectory(Utility.CACHE_PATH);
+        Utility.WriteFileVersion(_f.LocalManifestPath, UpdateFixture.Manifest(("kept.bin", 4, 4), ("a.bin", 0, 0)));
+        var oldManifest = File.ReadAllBytes(_f.LocalManifestPath);
+        L.PreLoadVersion();
+        var gate = new TaskCompletionSource();
+        foreach (var n in new[] { "a.bin", "b/b.bin" }) _f.File(n, Replies(n));
+        _f.Server.Handle(async ctx =>
+        {
+            var name = ctx.Request.Path.Value!.TrimStart('/');
+            if (name == "c.bin") await gate.Task;
+            var body = Replies(name);
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        });
+
+        Start(("kept.bin", 4, 4), ("a.bin", 1, 5), ("b/b.bin", 2, 7), ("c.bin", 3, 5));
+        _f.RunUntil(() => L.nowLoadedBundleNum == 2, "two files to arrive");
+        Assert.Equal(oldManifest, File.ReadAllBytes(_f.LocalManifestPath));
+        Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
+
+        gate.SetResult();
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+
+        Assert.Equal(new[] { "a.bin", "b/b.bin", "c.bin" }, _f.Fetched());
+        Assert.Equal(new[] { "必要资源校验中33%", "必要资源校验中66%", "必要资源校验中100%" },
+            _f.StatusTexts().Where(t => t.StartsWith("必要资源校验中", StringComparison.Ordinal)));
+        var messages = _f.Harness.Messages;
+        Assert.Equal((int)PreUpdateType.UpdatePreTips, messages[messages.IndexOf((int)PreUpdateType.LoadAssembly) - 1]);
+        Assert.Equal(Replies("b/b.bin"), File.ReadAllBytes(Utility.CACHE_PATH + "b/b.bin"));
+        var written = Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath));
+        Assert.Equal(new[] { "kept.bin", "a.bin", "b/b.bin", "c.bin" }, written.Keys);
+        Assert.Equal(3u, written["c.bin"].crc);
+    }
+
+    [Fact]
+    public void A_file_that_fails_nine_times_and_then_arrives_completes_the_update()
+    {
+        _f.File("flaky.bin", Replies("flaky.bin"), failures: 9);
+
+        Start(("flaky.bin", 1, 9));
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+
+        Assert.Equal(10, _f.Fetched().Count);
+        Assert.Equal(9, L.nowErrorNums);
+        Assert.Equal(9, _f.Device.Lines.Count(l => l.StartsWith("Info: 下载失败重新加入 flaky.bin---->", StringComparison.Ordinal)));
+        Assert.Equal(0, _f.Count(PreUpdateType.DownloadError));
+        Assert.Equal(Replies("flaky.bin"), File.ReadAllBytes(Utility.CACHE_PATH + "flaky.bin"));
+    }
+
+    [Fact]
+    public void The_tenth_failure_stops_the_retries_and_the_alert_follows_once_the_queue_is_dry()
+    {
+        _f.File("good.bin", Replies("good.bin"));
+
+        Start(("broken.bin", 1, 1), ("good.bin", 2, 2));
+        _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
+        _f.Device.RunFrames(30);
+        Thread.Sleep(100);
+        _f.Device.RunFrames(30);
+
+        Assert.Equal(10, _f.Fetched().Count(n => n == "broken.bin"));
+        Assert.Equal(1, _f.Count(PreUpdateType.DownloadError));
+        Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
+        Assert.Equal(1, L.nowLoadedBundleNum);
+        Assert.Single(_f.Device.Lines, l => l.StartsWith("Error: 下载文件出错   文件下载出错!" + Utility.sCDNPath + "broken.bin", StringComparison.Ordinal));
+        Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
+        Assert.Equal("请检查您的网络，继续下载", L.m_alertMsg!.Text);
+        Assert.False(File.Exists(_f.LocalManifestPath));
+    }
+
+    private static byte[] Replies(string name) => System.Text.Encoding.UTF8.GetBytes("content of " + name);
+}
