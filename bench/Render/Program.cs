@@ -32,16 +32,18 @@ internal static class Program
             File.WriteAllText(Path.Combine(work, "scene.json"), Scene(movie));
 
             var host = Path.Combine(AppContext.BaseDirectory, "corvane-host");
-            var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = work };
+            var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = work };
             foreach (var a in new[] { "play", "--device", "profile.json", "--scene", "scene.json", "--frame-stats", "--timeout", seconds.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
+            // The run ends by its time-out on purpose; the host's note about it is not news.
+            var errors = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(TimeSpan.FromSeconds(seconds + 60))) p.Kill(entireProcessTree: true);
             var stats = output.Split('\n').FirstOrDefault(l => l.StartsWith("frame-stats:", StringComparison.Ordinal));
             if (stats is null)
             {
-                Console.Error.WriteLine("bench: the host printed no frame statistics:\n" + output);
+                Console.Error.WriteLine("bench: the host printed no frame statistics:\n" + output + errors.GetAwaiter().GetResult());
                 return 1;
             }
             Console.WriteLine(stats);

@@ -49,7 +49,7 @@ public sealed class CommandLineErrorTests
     public void BadInputExitsWithTwoAndSaysWhy(string args, string expected)
     {
         using var t = Fixture();
-        var result = Cli.Run(Split(args, t));
+        var result = CommandLine.Run(Split(args, t));
 
         Assert.True(result.ExitCode == 2, result.ToString());
         Assert.Contains(expected, result.Output);
@@ -72,7 +72,7 @@ public sealed class CommandLineErrorTests
     [InlineData("serve --help")]
     public void EveryCommandHasHelp(string args)
     {
-        var result = Cli.Run(args.Split(' '));
+        var result = CommandLine.Run(args.Split(' '));
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("USAGE", result.Output);

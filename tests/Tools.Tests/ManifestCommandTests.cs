@@ -18,7 +18,7 @@ public sealed class ManifestCommandTests
         var output = t["cdn/FileVersionAndroid.json"];
         t.Write("cdn/FileVersionAndroid.json", new byte[5000]); // an older, longer manifest in the way
 
-        var result = Cli.Run("manifest", "build", t["cdn"], "-o", output);
+        var result = CommandLine.Run("manifest", "build", t["cdn"], "-o", output);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var read = Utility.ReadFileVersion(File.ReadAllBytes(output), 0x5C);
@@ -39,13 +39,13 @@ public sealed class ManifestCommandTests
         using var t = new TempDir();
         t.Write("cdn/a.txt", "alpha");
 
-        var result = Cli.Run("manifest", "build", t["cdn"], "-o", t["m.json"], "--key", "0x21");
+        var result = CommandLine.Run("manifest", "build", t["cdn"], "-o", t["m.json"], "--key", "0x21");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var bytes = File.ReadAllBytes(t["m.json"]);
         Assert.Equal(["a.txt"], Utility.ReadFileVersion((byte[])bytes.Clone(), 0x21).Keys);
         Assert.Equal(5, bytes[11] ^ 0x21); // the first record's name length, scrambled with the key
-        Assert.Equal(2, Cli.Run("manifest", "show", t["m.json"]).ExitCode);
+        Assert.Equal(2, CommandLine.Run("manifest", "show", t["m.json"]).ExitCode);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class ManifestCommandTests
         t.Write("cdn/notes/readme.md", "r");
         t.Write("cdn/tmp/x.tmp", "x");
 
-        var result = Cli.Run("manifest", "build", t["cdn"], "-o", t["m"], "--exclude", "**.md", "--exclude", "tmp/*");
+        var result = CommandLine.Run("manifest", "build", t["cdn"], "-o", t["m"], "--exclude", "**.md", "--exclude", "tmp/*");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Equal(["keep.txt"], Utility.ReadFileVersion(File.ReadAllBytes(t["m"]), 0x5C).Keys);
@@ -68,10 +68,10 @@ public sealed class ManifestCommandTests
         using var t = new TempDir();
         t.Write("cdn/a.txt", "alpha");
         t.Write("cdn/d/b.txt", "bravo!");
-        Assert.Equal(0, Cli.Run("manifest", "build", t["cdn"], "-o", t["m"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("manifest", "build", t["cdn"], "-o", t["m"]).ExitCode);
 
-        var table = Cli.Run("manifest", "show", t["m"]);
-        var json = Cli.Run("manifest", "show", t["m"], "--json");
+        var table = CommandLine.Run("manifest", "show", t["m"]);
+        var json = CommandLine.Run("manifest", "show", t["m"], "--json");
 
         Assert.Equal(0, table.ExitCode);
         Assert.Contains(Crc32.HashToUInt32("alpha"u8).ToString("X8"), table.Output);
@@ -93,11 +93,11 @@ public sealed class ManifestCommandTests
         t.Write("v2/same.txt", "same");
         t.Write("v2/changed.txt", "two");
         t.Write("v2/added/new.txt", "new");
-        Assert.Equal(0, Cli.Run("manifest", "build", t["v1"], "-o", t["old"]).ExitCode);
-        Assert.Equal(0, Cli.Run("manifest", "build", t["v2"], "-o", t["new"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("manifest", "build", t["v1"], "-o", t["old"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("manifest", "build", t["v2"], "-o", t["new"]).ExitCode);
 
-        var result = Cli.Run("manifest", "diff", t["old"], t["new"], "--json");
-        var table = Cli.Run("manifest", "diff", t["old"], t["new"]);
+        var result = CommandLine.Run("manifest", "diff", t["old"], t["new"], "--json");
+        var table = CommandLine.Run("manifest", "diff", t["old"], t["new"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var root = JsonDocument.Parse(result.Output).RootElement;
@@ -114,9 +114,9 @@ public sealed class ManifestCommandTests
     {
         using var t = new TempDir();
         t.Write("v/a.txt", "a");
-        Assert.Equal(0, Cli.Run("manifest", "build", t["v"], "-o", t["m"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("manifest", "build", t["v"], "-o", t["m"]).ExitCode);
 
-        var result = Cli.Run("manifest", "diff", t["m"], t["m"], "--json");
+        var result = CommandLine.Run("manifest", "diff", t["m"], t["m"], "--json");
 
         Assert.Empty(JsonDocument.Parse(result.Output).RootElement.GetProperty("downloads").EnumerateArray());
     }

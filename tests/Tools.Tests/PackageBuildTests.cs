@@ -21,7 +21,7 @@ public sealed class PackageBuildTests
         var image = t.Write("art/bg.png", Png);
         var text = t.Write("notes.txt", "你好");
 
-        var result = Cli.Run("bundle", "build", "--scene", scene, "--image", "backgrounds/bg.png=" + image, "--text", text,
+        var result = CommandLine.Run("bundle", "build", "--scene", scene, "--image", "backgrounds/bg.png=" + image, "--text", text,
             "-o", t["android/scene/gamemain.zip"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -41,7 +41,7 @@ public sealed class PackageBuildTests
         t.Write("b/img/logo.jpg", [0xFF, 0xD8, 0xFF, 0xE0]);
         t.Write("b/data/config.json", "{}");
 
-        var result = Cli.Run("bundle", "build", "--dir", t["b"], "-o", t["out.zip"]);
+        var result = CommandLine.Run("bundle", "build", "--dir", t["b"], "-o", t["out.zip"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var bundle = AssetBundle.Parse(File.ReadAllBytes(t["out.zip"]));
@@ -59,7 +59,7 @@ public sealed class PackageBuildTests
         t.Write("common/common/ui/a.bin", "a");
         var movie = t.Write("movie.mp4", "mp4");
 
-        var result = Cli.Run("apk", "build", "--assets", t["packaged"], "--file", "flash/1.mp4=" + movie,
+        var result = CommandLine.Run("apk", "build", "--assets", t["packaged"], "--file", "flash/1.mp4=" + movie,
             "--android0", t["common"], "-o", t["phone/app.apk"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -76,8 +76,8 @@ public sealed class PackageBuildTests
         using var t = new TempDir();
         t.Write("packaged/gcode.xml", "<root/>");
 
-        Assert.Equal(0, Cli.Run("apk", "build", "--assets", t["packaged"], "--android0", t["packaged"], "-o", t["1.apk"]).ExitCode);
-        Assert.Equal(0, Cli.Run("apk", "build", "--assets", t["packaged"], "--android0", t["packaged"], "-o", t["2.apk"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("apk", "build", "--assets", t["packaged"], "--android0", t["packaged"], "-o", t["1.apk"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("apk", "build", "--assets", t["packaged"], "--android0", t["packaged"], "-o", t["2.apk"]).ExitCode);
 
         Assert.Equal(File.ReadAllBytes(t["1.apk"]), File.ReadAllBytes(t["2.apk"]));
     }
@@ -92,7 +92,7 @@ public sealed class PackageBuildTests
         t.Write("common/android/gcode.pak", "pak");
         t.Write("login/l.txt", "login");
 
-        var result = Cli.Run("ios", "build", "--raw", t["raw"], "--common", t["common"], "--login", t["login"], "-o", t["App.app"], "--key", "0x5C");
+        var result = CommandLine.Run("ios", "build", "--raw", t["raw"], "--common", t["common"], "--login", t["login"], "-o", t["App.app"], "--key", "0x5C");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(t["App.app/Raw/gcode.xml"]));
@@ -111,11 +111,11 @@ public sealed class PackageBuildTests
         t.Write("common/a.txt", "a");
         t.Write("App.app/Raw/common/stale.txt", "old");
 
-        Assert.Equal(0, Cli.Run("ios", "build", "--common", t["common"], "-o", t["App.app"], "--clean").ExitCode);
+        Assert.Equal(0, CommandLine.Run("ios", "build", "--common", t["common"], "-o", t["App.app"], "--clean").ExitCode);
         Assert.False(File.Exists(t["App.app/Raw/common/stale.txt"]));
 
         t.Write("App.app/input/x.txt", "x");
-        var refused = Cli.Run("ios", "build", "--raw", t["App.app/input"], "-o", t["App.app"], "--clean");
+        var refused = CommandLine.Run("ios", "build", "--raw", t["App.app/input"], "-o", t["App.app"], "--clean");
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("lies inside it", refused.Output);
         Assert.True(File.Exists(t["App.app/input/x.txt"]));

@@ -14,7 +14,7 @@ public sealed class PakCommandTests
         var core = t.Write("Game.Core.dll", "core assembly bytes");
         var game = t.Write("Game.dll", "game assembly bytes");
 
-        var result = Cli.Run("pak", "build", $"120={core}", $"7={meta}", $"100={game}", "-o", t["android/gcode.pak"]);
+        var result = CommandLine.Run("pak", "build", $"120={core}", $"7={meta}", $"100={game}", "-o", t["android/gcode.pak"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var entries = new List<(string Name, byte[] Bytes)>();
@@ -36,12 +36,12 @@ public sealed class PakCommandTests
         using var t = new TempDir();
         var dll = t.Write("a.dll", "abc");
 
-        Assert.Equal(0, Cli.Run("pak", "build", $"100={dll}", "-o", t["k.pak"], "--key", "0x11").ExitCode);
+        Assert.Equal(0, CommandLine.Run("pak", "build", $"100={dll}", "-o", t["k.pak"], "--key", "0x11").ExitCode);
 
         var bytes = File.ReadAllBytes(t["k.pak"]);
         Assert.Equal(1, ScrambledPackage.Read((byte[])bytes.Clone(), 0x11, (_, _) => true));
         Assert.Throws<InvalidDataException>(() => ScrambledPackage.Read((byte[])bytes.Clone(), 0xC3, (_, _) => true));
-        Assert.Equal(0, Cli.Run("pak", "show", t["k.pak"], "--key", "17").ExitCode);
+        Assert.Equal(0, CommandLine.Run("pak", "show", t["k.pak"], "--key", "17").ExitCode);
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public sealed class PakCommandTests
     {
         using var t = new TempDir();
         var dll = t.Write("a.dll", "abc");
-        Assert.Equal(0, Cli.Run("pak", "build", $"99={dll}", $"100={dll}", "-o", t["g.pak"], "--trailer", "5").ExitCode);
+        Assert.Equal(0, CommandLine.Run("pak", "build", $"99={dll}", $"100={dll}", "-o", t["g.pak"], "--trailer", "5").ExitCode);
 
-        var result = Cli.Run("pak", "show", t["g.pak"], "--json");
+        var result = CommandLine.Run("pak", "show", t["g.pak"], "--json");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var root = JsonDocument.Parse(result.Output).RootElement;
@@ -59,6 +59,6 @@ public sealed class PakCommandTests
         Assert.Equal(5, root.GetProperty("trailer").GetInt32());
         Assert.False(root.GetProperty("trailerMatches").GetBoolean());
         Assert.False(root.GetProperty("signature").GetBoolean());
-        Assert.Contains("trailer 5 but 2 entries", Cli.Run("pak", "show", t["g.pak"]).Output);
+        Assert.Contains("trailer 5 but 2 entries", CommandLine.Run("pak", "show", t["g.pak"]).Output);
     }
 }

@@ -12,7 +12,7 @@ public sealed class ServeCommandTests
         using var t = new TempDir();
         t.Write("cdn/android/FileVersionAndroid.json", "manifest");
         t.Write("cdn/preupdate.json", """{ "*": { "cdn": "{server}/android" } }""");
-        var (console, buffer) = Cli.NewConsole();
+        var (console, buffer) = CommandLine.NewConsole();
         using var stop = new CancellationTokenSource();
 
         var run = CorvaneApp.RunAsync(["serve", "--root", t["cdn"], "--port", "0", "--fault", "status=503@/missing"], console, stop.Token);

@@ -10,7 +10,7 @@ public sealed class SigningCommandTests
     {
         using var t = new TempDir();
 
-        var result = Cli.Run("keygen", "-o", t["keys/release.pem"]);
+        var result = CommandLine.Run("keygen", "-o", t["keys/release.pem"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var pem = File.ReadAllText(t["keys/release.pem"]);
@@ -27,15 +27,15 @@ public sealed class SigningCommandTests
     public void KeygenReplacesExistingKeysOnlyWithForce()
     {
         using var t = new TempDir();
-        Assert.Equal(0, Cli.Run("keygen", "-o", t["k.pem"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
         var first = File.ReadAllText(t["k.pub"]);
 
-        var refused = Cli.Run("keygen", "-o", t["k.pem"]);
+        var refused = CommandLine.Run("keygen", "-o", t["k.pem"]);
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("--force", refused.Output);
         Assert.Equal(first, File.ReadAllText(t["k.pub"]));
 
-        Assert.Equal(0, Cli.Run("keygen", "-o", t["k.pem"], "--force").ExitCode);
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"], "--force").ExitCode);
         Assert.NotEqual(first, File.ReadAllText(t["k.pub"]));
     }
 
@@ -44,26 +44,26 @@ public sealed class SigningCommandTests
     {
         using var t = new TempDir();
         var pak = t.Write("android/gcode.pak", "package bytes");
-        Assert.Equal(0, Cli.Run("keygen", "-o", t["a.pem"]).ExitCode);
-        Assert.Equal(0, Cli.Run("keygen", "-o", t["b.pem"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["a.pem"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["b.pem"]).ExitCode);
 
-        var sign = Cli.Run("sign", pak, "--key", t["a.pem"]);
+        var sign = CommandLine.Run("sign", pak, "--key", t["a.pem"]);
 
         Assert.True(sign.ExitCode == 0, sign.ToString());
         Assert.Equal(CodePackageSignature.SignatureLength, new FileInfo(pak + ".sig").Length);
         Assert.Equal(SignatureCheckResult.Valid, CodePackageSignature.VerifyFile(pak, [File.ReadAllText(t["a.pub"])]));
-        Assert.Equal(0, Cli.Run("verify", pak, "--trusted", t["a.pub"]).ExitCode);
-        Assert.Equal(0, Cli.Run("verify", pak, "--trusted", t["b.pub"], "--trusted", File.ReadAllText(t["a.pub"])).ExitCode);
+        Assert.Equal(0, CommandLine.Run("verify", pak, "--trusted", t["a.pub"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("verify", pak, "--trusted", t["b.pub"], "--trusted", File.ReadAllText(t["a.pub"])).ExitCode);
 
-        var other = Cli.Run("verify", pak, "--trusted", t["b.pub"]);
+        var other = CommandLine.Run("verify", pak, "--trusted", t["b.pub"]);
         Assert.Equal(1, other.ExitCode);
         Assert.Contains("untrusted", other.Output);
 
         File.AppendAllText(pak, "!");
-        Assert.Equal(1, Cli.Run("verify", pak, "--trusted", t["a.pub"]).ExitCode);
+        Assert.Equal(1, CommandLine.Run("verify", pak, "--trusted", t["a.pub"]).ExitCode);
 
         File.Delete(pak + ".sig");
-        var missing = Cli.Run("verify", pak, "--trusted", t["a.pub"]);
+        var missing = CommandLine.Run("verify", pak, "--trusted", t["a.pub"]);
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("missing", missing.Output);
     }
@@ -73,15 +73,15 @@ public sealed class SigningCommandTests
     {
         using var t = new TempDir();
         var pak = t.Write("gcode.pak", "package bytes");
-        Assert.Equal(0, Cli.Run("keygen", "-o", t["k.pem"]).ExitCode);
-        Assert.Equal(0, Cli.Run("sign", pak, "--key", t["k.pem"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("sign", pak, "--key", t["k.pem"]).ExitCode);
         var pub = File.ReadAllText(t["k.pub"]).Trim();
         t.Write("phone.json", $$"""
             { "platform": "android", "identifier": "com.example.game", "version": "1.0",
               "dataDir": "w", "packagePath": "app.apk", "settings": { "trustedKeys": ["{{pub}}"] } }
             """);
 
-        var result = Cli.Run("verify", pak, "--profile", t["phone.json"]);
+        var result = CommandLine.Run("verify", pak, "--profile", t["phone.json"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
     }

@@ -14,10 +14,10 @@ public sealed class AssetBundle
     public const string IndexEntry = "bundle.json";
     public const string FormatName = "corvane-bundle";
 
-    private readonly Dictionary<string, (BundleAssetKind Kind, byte[] Bytes)> _assets;
+    private readonly Dictionary<string, (string Name, BundleAssetKind Kind, byte[] Bytes)> _assets;
     private readonly Dictionary<string, object> _loaded = new(StringComparer.OrdinalIgnoreCase);
 
-    private AssetBundle(Dictionary<string, (BundleAssetKind, byte[])> assets) => _assets = assets;
+    private AssetBundle(Dictionary<string, (string, BundleAssetKind, byte[])> assets) => _assets = assets;
 
     public IReadOnlyCollection<string> AssetNames => _assets.Keys;
 
@@ -48,7 +48,7 @@ public sealed class AssetBundle
                     ?? throw new InvalidDataException("not an asset bundle: empty index");
             if (index.Format != FormatName) throw new InvalidDataException($"not an asset bundle: format \"{index.Format}\"");
 
-            var assets = new Dictionary<string, (BundleAssetKind, byte[])>(StringComparer.OrdinalIgnoreCase);
+            var assets = new Dictionary<string, (string, BundleAssetKind, byte[])>(StringComparer.OrdinalIgnoreCase);
             foreach (var a in index.Assets ?? [])
             {
                 if (string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.Entry))
@@ -57,7 +57,7 @@ public sealed class AssetBundle
                 using var es = entry.Open();
                 using var ms = new MemoryStream();
                 es.CopyTo(ms);
-                assets[a.Name] = (a.Kind, ms.ToArray());
+                assets[a.Name] = (a.Name, a.Kind, ms.ToArray());
             }
             return new AssetBundle(assets);
         }
@@ -106,9 +106,9 @@ public sealed class AssetBundle
         if (!_assets.TryGetValue(name, out var a)) return null;
         object result = a.Kind switch
         {
-            BundleAssetKind.Image => DecodeImage(name, a.Bytes),
+            BundleAssetKind.Image => DecodeImage(a.Name, a.Bytes),
             BundleAssetKind.Scene => SceneDescription.Parse(a.Bytes),
-            _ => new TextAsset(Path.GetFileName(name), a.Bytes),
+            _ => new TextAsset(Path.GetFileName(a.Name), a.Bytes),
         };
         _loaded[name] = result;
         return result;

@@ -29,10 +29,11 @@ public sealed class Texture
     /// </summary>
     public bool LoadImage(byte[]? data)
     {
-        if (data is null || data.Length == 0) return false;
+        if (data is null || !ImageFormat.IsDecodable(data)) return false;
         try
         {
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4) return false;
             SetPixels(img.Data, img.Width, img.Height);
             return true;
         }

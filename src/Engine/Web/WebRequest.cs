@@ -49,7 +49,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The HTTP status, or 200 for a file that was read, 0 when nothing answered.</summary>
     public long ResponseCode => _done ? _responseCode : 0;
 
-    /// <summary>The body, or null when there was none.</summary>
+    /// <summary>The body (also of an error status), or null when nothing was read.</summary>
     public byte[]? Bytes => _done ? _bytes : null;
 
     /// <summary>The body as UTF-8 text; empty when there was none.</summary>
@@ -163,7 +163,8 @@ public sealed class WebRequest : IDisposable
         {
             _responseCode = (long)response.StatusCode;
             var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
-            _bytes = body.Length == 0 && response.Content.Headers.ContentLength is null or 0 ? null : body;
+            // Every answer has a body, if only an empty one; null stays for "nothing answered".
+            _bytes = body;
             if (!response.IsSuccessStatusCode)
                 _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
         }

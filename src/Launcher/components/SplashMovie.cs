@@ -114,7 +114,6 @@ public class SplashMovie : RawImage
     {
         base.OnDestroy();
         if (m_videoPlayer is { } player) player.ErrorReceived -= ErrorEventHandler;
-        else if (GetComponent<VideoPlayer>() is { } found) found.ErrorReceived -= ErrorEventHandler;
     }
 
     private IEnumerator PlayMovie(string url, Action? callback)
@@ -130,11 +129,22 @@ public class SplashMovie : RawImage
 
         m_loaded = true;
         CheckMovieStatus();
-        if (player.Length > 0 && callback is not null)
+        if (callback is null) yield break;
+        if (player.Length > 0)
         {
             yield return new WaitSeconds((float)player.Length);
             callback();
+            yield break;
         }
+
+        // Without a known length the end is taken from the player: playing, then no longer playing.
+        var started = false;
+        while (!started || player.IsPlaying)
+        {
+            started |= player.IsPlaying;
+            yield return null;
+        }
+        callback();
     }
 
     private void CheckMovieStatus()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using GameAsset;
 using Corvane.Engine;
@@ -49,60 +50,67 @@ public sealed partial class PreDownloadManager
                     // Beside the target, so the final rename stays on one file system.
                     tempPath = fileInfo.savePath + "." + Guid.NewGuid().ToString("N") + ".part";
                     var streaming = total > _settings.StreamThresholdBytes;
-                    using var memory = streaming ? null : new MemoryStream((int)total);
-                    using var file = streaming ? OpenTemp(tempPath) : null;
-                    Stream store = (Stream?)file ?? memory!;
-                    var buffer = new byte[ReadSize];
-                    _throttle.BeginTransfer();
-
-                    while (received < total && !fileInfo.cancel)
+                    // Held bodies are read straight into a pooled array: a fresh one per file costs more than the transfer.
+                    var held = streaming ? null : ArrayPool<byte>.Shared.Rent((int)total);
+                    try
                     {
-                        _throttle.BeginChunk();
-                        onNetwork = true;
-                        Arm(idle);
-                        var n = body.Read(buffer, 0, ReadSize);
-                        Disarm(idle);
-                        if (n <= 0)
+                        using var file = streaming ? OpenTemp(tempPath) : null;
+                        var buffer = streaming ? new byte[ReadSize] : null;
+                        _throttle.BeginTransfer();
+
+                        while (received < total && !fileInfo.cancel)
                         {
-                            _throttle.st.Stop();
-                            break;
-                        }
-                        received += n;
-                        if (fileInfo.downloadProgress is not null)
-                        {
-                            var record = new DownloadProgressInfo
+                            _throttle.BeginChunk();
+                            onNetwork = true;
+                            Arm(idle);
+                            var count = (int)Math.Min(ReadSize, total - received);
+                            var n = held is not null ? body.Read(held, (int)received, count) : body.Read(buffer!, 0, count);
+                            Disarm(idle);
+                            if (n <= 0)
                             {
-                                downloadFileinfo = fileInfo, totalBytes = total, lastSize = n, lastReceivedSize = received,
-                            };
-                            lock (lockProgressObj) progressQueue.Enqueue(record);
+                                _throttle.st.Stop();
+                                break;
+                            }
+                            received += n;
+                            if (fileInfo.downloadProgress is not null)
+                            {
+                                var record = new DownloadProgressInfo
+                                {
+                                    downloadFileinfo = fileInfo, totalBytes = total, lastSize = n, lastReceivedSize = received,
+                                };
+                                lock (lockProgressObj) progressQueue.Enqueue(record);
+                            }
+                            onNetwork = false;
+                            file?.Write(buffer!, 0, n);
+                            _throttle.EndChunk(n);
                         }
-                        onNetwork = false;
-                        store.Write(buffer, 0, n);
-                        _throttle.EndChunk(n);
-                    }
 
-                    // Only a complete body replaces the file; a short or cancelled one leaves it as it was.
-                    onNetwork = false;
-                    if (!fileInfo.cancel && received >= total)
+                        // Only a complete body replaces the file; a short or cancelled one leaves it as it was.
+                        onNetwork = false;
+                        if (!fileInfo.cancel && received >= total)
+                        {
+                            long stored;
+                            if (file is not null)
+                            {
+                                file.Flush();
+                                stored = file.Length;
+                                file.Dispose();
+                            }
+                            else
+                            {
+                                using var target = OpenTemp(tempPath);
+                                target.Write(held!, 0, (int)total);
+                                stored = total;
+                            }
+                            File.Move(tempPath, fileInfo.savePath, overwrite: true);
+                            tempPath = null;
+                            // Counted only once the file is in place, so a failed rename is a failed transfer.
+                            written = stored;
+                        }
+                    }
+                    finally
                     {
-                        long stored;
-                        if (file is not null)
-                        {
-                            file.Flush(flushToDisk: true);
-                            stored = file.Length;
-                            file.Dispose();
-                        }
-                        else
-                        {
-                            using var target = OpenTemp(tempPath);
-                            memory!.WriteTo(target);
-                            target.Flush(flushToDisk: true);
-                            stored = memory.Length;
-                        }
-                        File.Move(tempPath, fileInfo.savePath, overwrite: true);
-                        tempPath = null;
-                        // Counted only once the file is in place, so a failed rename is a failed transfer.
-                        written = stored;
+                        if (held is not null) ArrayPool<byte>.Shared.Return(held);
                     }
                 }
             }

@@ -23,8 +23,10 @@ public sealed partial class PreDownloadManager : Component
     private int maxDownLoadNum = 1;
     private int nowDownloadNum;
 
-    // Wakes the worker's sleeps (idle poll and throttle pauses) and ends a transfer when the component goes.
+    // Ends the worker's sleeps (idle poll and throttle pauses) and a transfer when the component goes.
     private readonly ManualResetEventSlim _stopSignal = new(false);
+    // Cuts the idle poll short when a request is queued, so a transfer need not wait for the next poll.
+    private readonly ManualResetEventSlim _wake = new(false);
     private readonly CancellationTokenSource _stopSource = new();
     private readonly DownloadThrottle _throttle;
     private DownloadSettings _settings = DownloadSettings.Default;
@@ -118,6 +120,7 @@ public sealed partial class PreDownloadManager : Component
         _stopping = true;
         downloadThread = null;
         _stopSignal.Set();
+        _wake.Set();
         _stopSource.Cancel();
     }
 
@@ -128,7 +131,11 @@ public sealed partial class PreDownloadManager : Component
         {
             var full = Utility.sCDNPath + url;
             var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress);
-            if (!dicDownloadCallBack.ContainsKey(full)) fileQueue.Enqueue(request);
+            if (!dicDownloadCallBack.ContainsKey(full))
+            {
+                fileQueue.Enqueue(request);
+                _wake.Set();
+            }
             AddToCallBack(full, request);
         }
     }
@@ -184,7 +191,8 @@ public sealed partial class PreDownloadManager : Component
                         }
                     }
                     if (taken is not null) OnDownloadFile(taken);
-                    _stopSignal.Wait(16);
+                    _wake.Wait(16);
+                    _wake.Reset();
                 }
                 catch (Exception ex)
                 {

@@ -3,6 +3,7 @@ using Corvane.Tools.Commands.Manifest;
 using Corvane.Tools.Commands.Pak;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
+using Corvane.Tools.Demo;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -81,6 +82,8 @@ public static class CorvaneApp
                 .WithExample("verify", "android/gcode.pak", "--trusted", "keys/release.pub");
             c.AddCommand<ServeCommand>("serve").WithDescription("Run the dev server: the pre-update endpoint and a CDN of a folder.")
                 .WithExample("serve", "--root", "cdn", "--port", "8080");
+            c.AddCommand<DemoCommand>("demo").WithDescription("Build the whole demo: phones with release 1, release 2 on the CDN, profiles, signing key.")
+                .WithExample("demo", "--out", "demo-work", "--port", "8765");
         });
         return app;
     }

@@ -15,6 +15,9 @@ public static class ErrorReport
                 if (app.Pretty is { } pretty) console.Write(pretty);
                 else WriteError(console, app.Message);
                 return ExitCodes.BadInput;
+            case ArgumentException { ParamName: { } name } arg:
+                WriteError(console, arg.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal));
+                return ExitCodes.BadInput;
             case UsageException or IOException or UnauthorizedAccessException or InvalidDataException
                 or ArgumentException or FormatException or CryptographicException:
                 WriteError(console, ex.Message);

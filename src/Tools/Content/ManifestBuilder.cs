@@ -46,6 +46,23 @@ public static class ManifestBuilder
         return entries;
     }
 
+    /// <summary>
+    /// Scans <paramref name="root"/> and writes its manifest to <paramref name="outputPath"/> (left out of
+    /// the listing when it lies inside the folder); returns the entries written.
+    /// </summary>
+    public static IReadOnlyList<ManifestEntry> BuildFile(
+        string root,
+        string outputPath,
+        byte key = ManifestFile.DefaultKey,
+        IEnumerable<NamePattern>? excludePatterns = null,
+        IProgress<ContentProgress>? progress = null,
+        CancellationToken cancellationToken = default)
+    {
+        var entries = Scan(root, [outputPath], excludePatterns, progress, cancellationToken);
+        ManifestFile.Write(outputPath, entries, key);
+        return entries;
+    }
+
     /// <exception cref="ArgumentException">the name cannot be stored in a manifest record.</exception>
     public static void CheckName(string name)
     {

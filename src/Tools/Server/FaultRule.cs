@@ -87,7 +87,7 @@ public sealed class FaultRule
         }
         catch (ArgumentException ex)
         {
-            throw new FormatException($"fault \"{text}\": {ex.Message.Split(" (Parameter")[0]}", ex);
+            throw new FormatException($"fault \"{text}\": {ex.Message.Replace($" (Parameter '{ex.ParamName}')", "", StringComparison.Ordinal)}", ex);
         }
     }
 

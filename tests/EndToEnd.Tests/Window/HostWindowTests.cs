@@ -1,6 +1,7 @@
 namespace Corvane.EndToEnd.Tests.Window;
 
 /// <summary>The real host process with its window under Xvfb: screenshots, options and the ways it refuses to start.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class HostWindowTests
 {
     private static readonly (int, int, int) Background = (32, 32, 32);

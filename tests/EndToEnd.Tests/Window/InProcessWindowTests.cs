@@ -9,6 +9,7 @@ namespace Corvane.EndToEnd.Tests.Window;
 /// through the X server. One game per process (the GL context stays on its thread), so the steps
 /// run in one test.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class InProcessWindowTests
 {
     private static readonly (int, int, int) Background = (32, 32, 32);
@@ -78,6 +79,17 @@ public sealed class InProcessWindowTests
         shot.AssertNear(1040, 560, (0, 0, 255), "the button at rest");
         Assert.True(shot.CountBright(440, 60, 840, 180) > 400, "glyph pixels where the Chinese text is");
         Assert.Equal(0, shot.CountBright(0, 0, 1280, 50));
+
+        // Step: a texture is uploaded once, and again only after its pixels changed.
+        var patch = engine.Find("Patch")!.GetComponent<RawImage>()!;
+        shot.AssertNear(60, 60, (255, 255, 0), "the raw image's texture");
+        var uploads = game.Renderer.Textures.Uploads;
+        for (var i = 0; i < 5; i++) yield return null;
+        Assert.Equal(uploads, game.Renderer.Textures.Uploads);
+        patch.Texture!.Fill(new Color(0, 1, 1));
+        foreach (var f in Capture()) yield return f;
+        Assert.Equal(uploads + 1, game.Renderer.Textures.Uploads);
+        shot!.AssertNear(60, 60, (0, 255, 255), "the raw image after its pixels changed");
 
         // Step: the pointer over the button tints it; a press and release clicks it once.
         using var pointer = new XTestPointer();
@@ -152,6 +164,14 @@ public sealed class InProcessWindowTests
         text.Text = "中文测试 Text 42";
         text.FontSize = 24;
         text.RaycastTarget = false;
+
+        var patch = e.CreateObject("Patch", canvas);
+        patch.Rect.AnchorMin = patch.Rect.AnchorMax = new Vector2(0, 1);
+        patch.Rect.AnchoredPosition = new Vector2(30, -30);
+        patch.Rect.SizeDelta = new Vector2(40, 40);
+        var texture = new Texture(4, 4);
+        texture.Fill(new Color(1, 1, 0));
+        patch.AddComponent<RawImage>().Texture = texture;
 
         var buttonObj = e.CreateObject("Button", canvas);
         buttonObj.Rect.AnchoredPosition = new Vector2(200, -100);

@@ -9,6 +9,9 @@ public sealed class CodeRuntimeTests : IDisposable
     private static readonly byte[] GameCode =
         File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "gamecode", "Corvane.Fixtures.GameCode.dll"));
 
+    private static readonly byte[] DependentCode =
+        File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "gamecode", "Corvane.Fixtures.GameCode.Dependent.dll"));
+
     private readonly TestEngine _t = new();
 
     public void Dispose() => _t.Dispose();
@@ -84,5 +87,32 @@ public sealed class CodeRuntimeTests : IDisposable
         Assert.Same(b.GetType(MarkerType), other.Engine.Code.ResolveType(MarkerType));
         using var third = new TestEngine();
         Assert.Null(third.Engine.Code.ResolveType(MarkerType));
+    }
+
+    [Fact]
+    public void Game_code_that_uses_other_game_code_finds_it_among_the_assemblies_loaded_from_bytes()
+    {
+        var marker = _t.Engine.Code.LoadAssembly(GameCode);
+        _t.Engine.Code.LoadAssembly(DependentCode);
+        var spawnerType = _t.Engine.Code.ResolveType("Corvane.Fixtures.GameCode.Dependent.MarkerSpawner")!;
+
+        var obj = _t.Object("spawner");
+        obj.AddComponent(spawnerType);
+
+        var spawned = obj.Components.Single(c => c.GetType().Name == "FixtureMarker");
+        Assert.Same(marker, spawned.GetType().Assembly);
+        Assert.Equal("spawned", spawned.GetType().GetProperty("Label")!.GetValue(spawned));
+        Assert.Empty(_t.LinesOf(LogSeverity.Exception));
+    }
+
+    [Fact]
+    public void Game_code_used_before_the_code_it_needs_is_loaded_fails_and_says_so()
+    {
+        _t.Engine.Code.LoadAssembly(DependentCode);
+        var spawnerType = _t.Engine.Code.ResolveType("Corvane.Fixtures.GameCode.Dependent.MarkerSpawner")!;
+
+        _t.Object("spawner").AddComponent(spawnerType);
+
+        Assert.Contains(_t.LinesOf(LogSeverity.Exception), l => l.Text.Contains("Corvane.Fixtures.GameCode"));
     }
 }

@@ -40,8 +40,17 @@ public sealed class TextureTests
         { "text", "not an image"u8.ToArray() },
         { "a png cut short", Fixture.RedPng[..40] },
         { "a png header only", Fixture.RedPng[..8] },
-        { "a jpeg cut short", Fixture.BlueJpeg[..30] },
+        { "a jpeg cut inside its header", Fixture.BlueJpeg[..30] },
+        { "a jpeg with only its start marker", Fixture.BlueJpeg[..2] },
+        { "a png claiming 100000 pixels a side", WithPngWidth(100_000) },
     };
+
+    private static byte[] WithPngWidth(int width)
+    {
+        var b = Fixture.RedPng.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        return b;
+    }
 
     [Theory]
     [MemberData(nameof(Undecodable))]

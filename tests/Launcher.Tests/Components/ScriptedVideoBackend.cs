@@ -21,6 +21,9 @@ public sealed class ScriptedVideoBackend : IVideoBackend
     public int PlayCalls { get; private set; }
     public bool Disposed { get; private set; }
 
+    /// <summary>The movie reaches its end: it stops playing.</summary>
+    public void End() => Playing = false;
+
     /// <summary>Reports an error at the next poll.</summary>
     public void Fail(string message) => _errors.Enqueue(message);
 

@@ -80,7 +80,7 @@ public sealed class SplashMovieTests : IDisposable
     [Theory]
     [InlineData(0.0)]
     [InlineData(-1.0)]
-    public void A_movie_without_a_positive_length_plays_but_never_runs_the_callback(double length)
+    public void A_movie_without_a_known_length_runs_the_callback_when_it_stops_playing(double length)
     {
         Length = length;
         var (movie, player) = MakeMovie();
@@ -89,9 +89,12 @@ public sealed class SplashMovieTests : IDisposable
         movie.PlayMovieUrl("file:///m.mp4", () => calls++);
         _device.RunUntil(() => player.IsPrepared, "movie prepared");
         _device.RunFrames(300);
-
         Assert.Equal(0, calls);
-        Assert.True(Backend.Playing);
+        Assert.True(player.IsPlaying);
+
+        Backend.End();
+        _device.RunFrames(2);
+        Assert.Equal(1, calls);
         Assert.Equal(0, _device.Engine.Routines.Count);
     }
 

@@ -92,11 +92,13 @@ public sealed class FirstRunTests
         });
 
         h.Send(PreUpdateType.ExtractAsssets);
-        RunToServerQuery(h);
+        h.Device.RunUntil(() => File.Exists(Marker), "the version marker", frameSeconds: Frame);
 
+        // The alert shows with the marker; the server query's status line later hides it again.
         Assert.True(h.Launcher.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal(UpdateAlertType.UnZipFileError, h.Launcher.m_alertType);
         Assert.Equal("解压失败", h.Launcher.m_alertMsg!.Text);
+        RunToServerQuery(h);
         Assert.False(File.Exists(Utility.CacheRootPath + "android0.zip"));
     }
 

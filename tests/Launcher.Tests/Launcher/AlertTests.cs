@@ -48,6 +48,8 @@ public sealed class AlertTests : IDisposable
         L.m_btnConfirm!.Click();
         Assert.False(_h.Engine.App.QuitRequested);
 
+        // Confirm put the alert away to retry; cancel on the next alert quits.
+        _h.Send(PreUpdateType.NetWorkError);
         L.m_btnCancel!.Click();
         Assert.True(_h.Engine.App.QuitRequested);
     }

@@ -21,6 +21,12 @@ public static class FuzzBudget
     /// <summary>How long one call may take before it counts as a hang.</summary>
     public static TimeSpan PerCall => TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// The most one call may allocate on its own thread: small damaged inputs must not turn into
+    /// huge buffers, which on a phone end the app as surely as an exception.
+    /// </summary>
+    public static long MemoryPerCall => 128L * 1024 * 1024;
+
     public static int Seed => (int)Number(SeedVariable, DefaultSeed);
 
     /// <summary>Where the inputs of findings are saved, to be copied into Regressions/ as fixed cases.</summary>

@@ -23,6 +23,8 @@ public sealed class FuzzLoop
     private int _callIteration = -1;
     private volatile bool _stop;
     private int _iterations;
+    private TimeSpan _slowest;
+    private int _slowestIteration;
 
     public FuzzLoop(string target, IReadOnlyList<byte[]> samples, Action<byte[]> check)
     {
@@ -38,13 +40,22 @@ public sealed class FuzzLoop
         var limit = budget ?? FuzzBudget.PerTarget;
         var mutator = new Mutator(_seed, _samples);
         var clock = Stopwatch.StartNew();
+        Exception? harnessError = null;
         var worker = new Thread(() =>
         {
-            for (var i = 0; i < _samples.Count && !_stop; i++) Call(-1 - i, _samples[i]);
-            for (var i = 0; !_stop && clock.Elapsed < limit; i++)
+            try
             {
-                Call(i, mutator.Input(i));
-                _iterations = i + 1;
+                for (var i = 0; i < _samples.Count && !_stop; i++) Call(-1 - i, _samples[i]);
+                for (var i = 0; !_stop && clock.Elapsed < limit; i++)
+                {
+                    Call(i, mutator.Input(i));
+                    _iterations = i + 1;
+                }
+            }
+            catch (Exception ex)
+            {
+                // A fault of the harness itself, not of the target: it must fail the test, not the test host.
+                harnessError = ex;
             }
         }) { IsBackground = true, Name = "fuzz " + _target };
         worker.Start();
@@ -61,7 +72,8 @@ public sealed class FuzzLoop
             break;
         }
 
-        output?.WriteLine($"{_target}: {_iterations} damaged inputs in {clock.Elapsed.TotalSeconds:0.0} s (seed {_seed}), {_findings.Count} findings");
+        if (harnessError is not null) throw new InvalidOperationException("the fuzz harness failed", harnessError);
+        output?.WriteLine($"{_target}: {_iterations} damaged inputs in {clock.Elapsed.TotalSeconds:0.0} s (seed {_seed}), {_findings.Count} findings; slowest call {_slowest.TotalMilliseconds:0} ms (iteration {_slowestIteration})");
         lock (_findings) return _findings.ToArray();
     }
 
@@ -76,10 +88,14 @@ public sealed class FuzzLoop
     {
         Volatile.Write(ref _callIteration, iteration);
         Interlocked.Exchange(ref _callStarted, Stopwatch.GetTimestamp());
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         try
         {
             // The check gets its own copy: several readers work on their buffer in place.
             _check(input.ToArray());
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            if (allocated > FuzzBudget.MemoryPerCall)
+                Record(iteration, input, $"memory: {allocated / 1_000_000} MB allocated for a {input.Length}-byte input", "memory");
         }
         catch (Exception ex)
         {
@@ -88,7 +104,12 @@ public sealed class FuzzLoop
         }
         finally
         {
-            Interlocked.Exchange(ref _callStarted, 0);
+            var took = Stopwatch.GetElapsedTime(Interlocked.Exchange(ref _callStarted, 0));
+            if (took > _slowest)
+            {
+                _slowest = took;
+                _slowestIteration = iteration;
+            }
         }
     }
 

@@ -23,7 +23,8 @@ public sealed class Mutator
     /// <summary>The damaged input of one iteration: a sample with one to four mutations applied.</summary>
     public byte[] Input(int iteration)
     {
-        var rng = new Random(HashCode.Combine(_seed, iteration));
+        // HashCode.Combine is seeded per process, so the seed is mixed by hand.
+        var rng = new Random(unchecked(_seed * 1000003 + iteration));
         var data = new List<byte>(_samples[rng.Next(_samples.Count)]);
         var steps = 1 + rng.Next(4);
         for (var i = 0; i < steps; i++) Mutate(rng, data);
@@ -55,8 +56,11 @@ public sealed class Mutator
                 break;
             }
             case 4:
-                data.RemoveRange(rng.Next(data.Count), data.Count - rng.Next(data.Count));
+            {
+                var at = rng.Next(data.Count);
+                data.RemoveRange(at, data.Count - at);
                 break;
+            }
             case 5:
                 Splice(rng, data);
                 break;

@@ -9,7 +9,6 @@ namespace Corvane.Robustness.Tests.Support;
 public sealed class ExtractionJob
 {
     public List<(string Name, Exception Error)> Failures { get; } = new();
-    public List<string> Completed { get; } = new();
     public int Finishes { get; private set; }
 
     public ThreadFinish OnFinish => () => Finishes++;

@@ -22,6 +22,9 @@ internal static class LauncherState
         Call(typeof(FileExtractManager), null);
     }
 
+    /// <summary>Puts only the storage roots and client settings back, for a case that runs many times over.</summary>
+    public static void ResetUtility() => Call(typeof(Utility), null);
+
     /// <summary>Restarts the file worker with empty queues and the package key of the current engine.</summary>
     public static void ResetFileWorker() => Call(typeof(FileStreamManager), FileStreamManager.Instance);
 

@@ -19,8 +19,7 @@ public sealed class ManifestBuildCommand : Command<ManifestBuildSettings>
         var patterns = settings.Exclude.Select(p => new NamePattern(p)).ToArray();
 
         var entries = ProgressDisplay.Run(_console, "Hashing files", progress =>
-            ManifestBuilder.Scan(dir, [output], patterns, progress, cancellationToken));
-        ManifestFile.Write(output, entries, key);
+            ManifestBuilder.BuildFile(dir, output, key, patterns, progress, cancellationToken));
 
         var table = new Table().AddColumns("Manifest", "Files", "Bytes", "Key");
         table.AddRow(Markup.Escape(output), entries.Count.ToString(), entries.Sum(e => (long)e.Size).ToString("N0"), ByteKey.Format(key));

@@ -16,15 +16,9 @@ public sealed class KeygenCommand : Command<KeygenSettings>
         var privatePath = InputFiles.RequireOutput(settings.Output);
         var publicPath = settings.Public is null ? KeyFiles.PublicPathFor(privatePath) : InputFiles.RequireOutput(settings.Public, "--public");
         if (publicPath == privatePath) throw new UsageException("the public and the private key need different files");
-        string publicKey;
-        try
-        {
-            publicKey = KeyFiles.Generate(privatePath, publicPath, settings.Force);
-        }
-        catch (IOException ex) when (!settings.Force && ex.Message.Contains("exists already", StringComparison.Ordinal))
-        {
-            throw new UsageException(ex.Message, ex);
-        }
+        if (!settings.Force && new[] { privatePath, publicPath }.FirstOrDefault(File.Exists) is { } existing)
+            throw new UsageException($"\"{existing}\" exists already (pass --force to replace it)");
+        var publicKey = KeyFiles.Generate(privatePath, publicPath, settings.Force);
 
         var table = new Table().AddColumns("Key", "File");
         table.AddRow("private (keep secret)", Markup.Escape(privatePath));

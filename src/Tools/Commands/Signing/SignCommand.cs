@@ -25,8 +25,8 @@ public sealed class SignCommand : Command<SignSettings>
         }
         catch (ArgumentException ex)
         {
-            // The message names the problem, never the key's content.
-            throw new UsageException($"--key \"{settings.Key}\": {ex.Message.Split(" (Parameter")[0]}", ex);
+            // Never echo the file's content: it may be a secret of another kind.
+            throw new UsageException($"--key \"{settings.Key}\" is not a P-256 private key in PEM (make one with corvane keygen)", ex);
         }
         var table = new Table().AddColumns("Package", "Signature");
         table.AddRow(Markup.Escape(package), Markup.Escape(sigPath));

@@ -4,7 +4,7 @@ using Spectre.Console;
 namespace Corvane.Tools.Tests;
 
 /// <summary>Runs the <c>corvane</c> command line in-process, capturing everything it prints.</summary>
-public static class Cli
+public static class CommandLine
 {
     public static CliResult Run(params string[] args)
     {

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using Corvane.Engine;
+using GameAsset;
+using GamePreUpdate;
+
+namespace Corvane.Bench.Download;
+
+/// <summary>
+/// A download manager on an engine with the real clock; this thread ticks frames as the app's loop
+/// would, so callbacks arrive as they do in the launcher.
+/// </summary>
+internal sealed class BenchFetcher : IDisposable
+{
+    private readonly GameEngine _engine;
+    private readonly SceneObject _owner;
+    private readonly PreDownloadManager _manager;
+
+    public BenchFetcher(string work, string cdn, bool throttle)
+    {
+        var settings = new DeviceSettings().With(DownloadSettings.ThrottleSetting, throttle);
+        _engine = new GameEngine(new DeviceProfile
+        {
+            Name = "bench",
+            Platform = RunningPlatform.Android,
+            Identifier = "com.corvane.bench",
+            Version = "1.0.0",
+            DataDirectory = Path.Combine(work, "data"),
+            AssetsDirectory = Path.Combine(work, "assets"),
+            PackagePath = Path.Combine(work, "app.apk"),
+            Settings = settings,
+        });
+        Utility.sCDNPath = cdn.TrimEnd('/') + "/";
+        _owner = _engine.CreateObject("downloads");
+        _manager = _owner.AddComponent<PreDownloadManager>();
+        _engine.Tick();
+    }
+
+    /// <summary>Fetches <paramref name="name"/> and returns the seconds from queueing to its end, with (seconds, bytes) per progress report.</summary>
+    public (double Seconds, List<(double T, long Bytes)> Samples) Fetch(string name, string savePath, int frameMilliseconds = 1)
+    {
+        var samples = new List<(double, long)>();
+        var done = false;
+        Exception? error = null;
+        var sw = Stopwatch.StartNew();
+        _manager.AddDownFile(name, "", savePath, (_, e) =>
+        {
+            error = e;
+            done = true;
+        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)));
+        while (!done)
+        {
+            _engine.Tick();
+            if (!done) Thread.Sleep(frameMilliseconds);
+        }
+        var seconds = sw.Elapsed.TotalSeconds;
+        if (error is not null) throw new InvalidOperationException("download failed: " + error.Message, error);
+        return (seconds, samples);
+    }
+
+    public void Dispose() => _engine.Destroy(_owner);
+}

@@ -1,0 +1,18 @@
+using Corvane.Tools.Content;
+
+namespace Corvane.Tools.Demo;
+
+/// <summary>What a demo build produced.</summary>
+/// <param name="UpToDate">nothing had changed, so the earlier build was kept as it was.</param>
+/// <param name="AndroidManifest">the release-2 manifest the CDN serves to Android.</param>
+public sealed record DemoResult(
+    DemoLayout Layout,
+    int Port,
+    bool UpToDate,
+    string PublicKey,
+    IReadOnlyList<ManifestEntry> AndroidManifest)
+{
+    public string PreUpdateUrl => $"http://127.0.0.1:{Port}/getPreUpdate.php";
+
+    public string CdnUrl => $"http://127.0.0.1:{Port}/{DemoBuilder.CdnFolder}/";
+}

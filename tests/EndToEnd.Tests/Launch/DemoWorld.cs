@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Corvane.EndToEnd.Tests.Launch;
+
+/// <summary>
+/// The demo built by <c>corvane demo</c> into a temporary work folder with a port of its own: the phones,
+/// the server folder and the profiles. Processes started through it end when it is disposed.
+/// </summary>
+internal sealed class DemoWorld : IDisposable
+{
+    private readonly List<IDisposable> _processes = new();
+
+    public DemoWorld(DemoGameReleases releases)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "corvane-launch-" + Guid.NewGuid().ToString("N")[..12]);
+        Port = FreePort.Next();
+        RunTool(["demo", "--out", Root, "--port", Port.ToString(CultureInfo.InvariantCulture), "--repo", Window.RepoPaths.Root,
+            "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
+    }
+
+    public string Root { get; }
+
+    public int Port { get; }
+
+    public string ServerRoot => Path.Combine(Root, "server");
+
+    public string Cdn => Path.Combine(ServerRoot, "cdn");
+
+    public string Profile(string platform) => Path.Combine(Root, "profiles", platform + ".json");
+
+    /// <summary>W of a platform's install.</summary>
+    public string Data(string platform) => Path.Combine(Root, platform, "data");
+
+    /// <summary>Where the common content set lands on the device.</summary>
+    public string CommonCache(string platform) => Path.Combine(Data(platform), "Bundles", "common");
+
+    public string Marker(string platform) => Path.Combine(Data(platform), "Bundles", "1.0.0.version");
+
+    public DevServerProcess StartServer(params string[] faults) => Track(DevServerProcess.Start(ServerRoot, Port, faults));
+
+    public HostLaunch Launch(string platform, params string[] extra) =>
+        Track(HostLaunch.Start(Profile(platform), Path.Combine(Root, $"trace-{platform}-{Guid.NewGuid():N}.jsonl"), extra));
+
+    /// <summary>The files the CDN lists for Android, by the manifest's own names.</summary>
+    public IReadOnlyList<string> AndroidCdnFiles() =>
+        Directory.EnumerateFiles(Cdn, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Cdn, f).Replace('\\', '/'))
+            .Where(n => !n.StartsWith("ios/", StringComparison.Ordinal) && !n.StartsWith("FileVersion", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+
+    /// <summary>Asserts that the device holds every Android file of the CDN, byte for byte, and its manifest.</summary>
+    public void AssertDeviceMatchesCdn()
+    {
+        var cache = CommonCache("android");
+        foreach (var name in AndroidCdnFiles())
+        {
+            var local = Path.Combine(cache, name);
+            Assert.True(File.Exists(local), $"{name} is not on the device");
+            Assert.True(File.ReadAllBytes(Path.Combine(Cdn, name)).AsSpan().SequenceEqual(File.ReadAllBytes(local)), $"{name} on the device differs from the CDN's");
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Cdn, "FileVersionAndroid.json")), File.ReadAllBytes(Path.Combine(cache, "FileVersionAndroid.json")));
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _processes) p.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A process that is still closing may hold a file; the temp folder is cleaned later.
+        }
+    }
+
+    /// <summary>Runs <c>corvane</c> and fails with its output when it does not succeed.</summary>
+    public static void RunTool(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo(BuildOutputs.Tool)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["NO_COLOR"] = "1";
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("corvane did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"corvane {string.Join(' ', args)} did not finish within {timeout}");
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+            throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
+    }
+
+    private T Track<T>(T process) where T : IDisposable
+    {
+        _processes.Add(process);
+        return process;
+    }
+}

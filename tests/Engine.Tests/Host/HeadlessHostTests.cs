@@ -1,0 +1,91 @@
+using System.Text.Json;
+
+namespace Corvane.Engine.Tests.Host;
+
+public sealed class HeadlessHostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("corvane-host-").FullName;
+    private readonly string _profile;
+
+    public HeadlessHostTests()
+    {
+        _profile = Write("device.json", """
+            { "platform": "windows", "identifier": "com.corvane.test", "version": "1.0", "dataDir": "data", "packagePath": "app" }
+            """);
+        Directory.CreateDirectory(Path.Combine(_dir, "app"));
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private string Scene(string objectsJson) => Write("scene.json", $$"""{ "name": "probe", "objects": [ {{objectsJson}} ] }""");
+
+    private List<JsonElement> Trace(string path) =>
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    [Fact]
+    public void A_scene_that_quits_ends_the_run_with_zero_and_the_trace_follows_it()
+    {
+        var trace = Path.Combine(_dir, "out", "trace.jsonl");
+        var scene = Scene("""
+            { "name": "q", "components": [ { "type": "Corvane.Engine.AutoQuit", "properties": { "seconds": 0.2 } } ] },
+            { "name": "x", "components": [ { "type": "No.Such.Component" } ] }
+            """);
+
+        var r = HostProcess.Run("play", "--device", _profile, "--headless", "--scene", scene, "--timeout", "30", "--trace", trace);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var events = Trace(trace);
+        Assert.Equal("scene", events[0].GetProperty("event").GetString());
+        Assert.Equal("probe", events[0].GetProperty("name").GetString());
+        var quit = events.Single(e => e.GetProperty("event").GetString() == "quit");
+        Assert.True(quit.GetProperty("t").GetDouble() >= 0.2);
+        Assert.All(events, e => Assert.Equal(JsonValueKind.Number, e.GetProperty("t").ValueKind));
+        Assert.Contains("No.Such.Component", r.Stdout);
+    }
+
+    [Fact]
+    public void A_run_that_does_not_quit_ends_at_the_timeout_with_a_non_zero_code()
+    {
+        var trace = Path.Combine(_dir, "trace.jsonl");
+        var scene = Scene("""{ "name": "idle" }""");
+
+        var r = HostProcess.Run("play", "--device", _profile, "--headless", "--scene", scene, "--timeout", "0.5", "--trace", trace);
+
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("timed out", r.Stderr);
+        var events = Trace(trace).Select(e => e.GetProperty("event").GetString()).ToList();
+        Assert.Equal(["scene", "timeout"], events);
+    }
+
+    [Theory]
+    [InlineData("""{ "platform": "android", "version": "1", "dataDir": "d", "packagePath": "p" }""", "identifier")]
+    [InlineData("""{ "platform": "android", "identifier": "a", "version": "1", "dataDir": "d", "packagePath": "p", "screen": { "width": "wide" } }""", "screen.width")]
+    public void A_bad_profile_gives_one_clear_error_and_exit_code_2(string json, string field)
+    {
+        var bad = Write("bad.json", json);
+
+        var r = HostProcess.Run("play", "--device", bad, "--headless", "--timeout", "5");
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(bad, line);
+        Assert.Contains($"\"{field}\"", line);
+    }
+
+    [Theory]
+    [InlineData("play", "--headless")]
+    [InlineData("play", "--device")]
+    [InlineData("play", "--device", "x.json", "--timeout", "soon")]
+    [InlineData("dance")]
+    public void A_bad_command_line_gives_exit_code_2(params string[] args)
+    {
+        Assert.Equal(2, HostProcess.Run(args).ExitCode);
+    }
+}
