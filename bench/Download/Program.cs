@@ -31,18 +31,21 @@ Console.WriteLine($"nginx at {nginx.BaseUrl}, files 20 MB and 200 MB in {www}");
 var outDir = Path.Combine(work, "out");
 Directory.CreateDirectory(outDir);
 
-// 1. Default throttle.
+// 1. Default throttle. Each round is a fresh manager, so the throttle starts from its start values.
 if (parts.Contains("throttle"))
-using (var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: true))
 {
-    var (seconds, samples) = fetcher.Fetch("f20.bin", Path.Combine(outDir, "throttled.bin"));
-    Check(Path.Combine(outDir, "throttled.bin"), Small);
-    var overall = Small / seconds;
-    var steady = SteadyRate(samples);
     Console.WriteLine();
-    Console.WriteLine("throttle on, 20 MB:");
-    Console.WriteLine($"  whole transfer   {seconds:0.00} s, {overall:0} B/s ({Deviation(overall):+0.0;-0.0} % from 2048000)");
-    Console.WriteLine($"  full windows     {steady.Rate:0} B/s over {steady.Windows} windows ({Deviation(steady.Rate):+0.0;-0.0} % from 2048000)");
+    Console.WriteLine("throttle on, 20 MB (cap 2048000 B/s):");
+    for (var r = 0; r < 3; r++)
+    {
+        using var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: true);
+        var (seconds, samples) = fetcher.Fetch("f20.bin", Path.Combine(outDir, "throttled.bin"));
+        Check(Path.Combine(outDir, "throttled.bin"), Small);
+        var overall = Small / seconds;
+        var steady = SteadyRate(samples);
+        Console.WriteLine($"  round {r + 1}: whole transfer {seconds:0.00} s = {overall:0} B/s ({Deviation(overall):+0.0;-0.0} %), "
+            + $"full windows {steady.Rate:0} B/s over {steady.Windows} ({Deviation(steady.Rate):+0.0;-0.0} %)");
+    }
 }
 
 // 2. Throttle off against curl.

@@ -15,11 +15,36 @@ internal static class ImageFormat
 
     public static bool IsDecodable(ReadOnlySpan<byte> data) => IsPngOfSaneSize(data) || IsJpegWithCompleteHeader(data);
 
+    /// <summary>
+    /// A PNG whose chunks all lie inside the bytes up to IEND, of a sane size, with enough image
+    /// data to fill it. The decoder trusts declared lengths and sizes and allocates by them, so a
+    /// few damaged bytes could otherwise make it reserve gigabytes.
+    /// </summary>
     private static bool IsPngOfSaneSize(ReadOnlySpan<byte> data)
     {
-        // The signature, then the IHDR chunk: length, type, width, height.
-        if (data.Length < 24 || !data.StartsWith(PngSignature)) return false;
-        return SaneSize(ReadBigEndian(data[16..20]), ReadBigEndian(data[20..24]));
+        // The signature, then the IHDR chunk: length, type, width, height, depth, colour type.
+        if (data.Length < 33 || !data.StartsWith(PngSignature)) return false;
+        long width = ReadBigEndian(data[16..20]), height = ReadBigEndian(data[20..24]);
+        if (!SaneSize(width, height)) return false;
+        int channels = data[25] switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || data[24] is not (1 or 2 or 4 or 8 or 16)) return false;
+
+        long imageData = 0;
+        var pos = 8;
+        while (true)
+        {
+            if (pos + 12 > data.Length) return false;
+            var length = ReadBigEndian(data[pos..(pos + 4)]);
+            if (length > data.Length - pos - 12) return false;
+            var type = data[(pos + 4)..(pos + 8)];
+            if (type.SequenceEqual("IDAT"u8)) imageData += length;
+            if (type.SequenceEqual("IEND"u8)) break;
+            pos += 12 + (int)length;
+        }
+
+        // Deflate expands at most 1032 times; filtered rows need this much at the least.
+        var rowBytes = (width * channels * data[24] + 7) / 8 + 1;
+        return rowBytes * height <= imageData * 1032 + 4096;
     }
 
     private static long ReadBigEndian(ReadOnlySpan<byte> b) => ((long)b[0] << 24) | ((long)b[1] << 16) | ((long)b[2] << 8) | b[3];

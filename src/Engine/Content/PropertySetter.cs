@@ -4,7 +4,10 @@ using System.Text.Json;
 
 namespace Corvane.Engine;
 
-/// <summary>Sets public properties and fields of a component from JSON values.</summary>
+/// <summary>
+/// Sets public properties and fields of a component from JSON values. A value that does not fit
+/// is logged and skipped: scene data comes from downloaded bundles and must not stop a scene.
+/// </summary>
 internal static class PropertySetter
 {
     public static void Apply(object target, IReadOnlyDictionary<string, JsonElement> values, string where)
@@ -28,21 +31,52 @@ internal static class PropertySetter
                 }
                 ConsoleLog.Error($"{where}: {type.Name} has no settable property \"{name}\".");
             }
-            catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or TargetInvocationException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                ConsoleLog.Error($"{where}: property \"{name}\" of {type.Name} cannot take {value.GetRawText()}: {ex.Message}");
+                var reason = ex is TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
+                ConsoleLog.Error($"{where}: property \"{name}\" of {type.Name} cannot take {RawText(value)}: {reason}");
             }
         }
     }
 
     private static object? Convert(JsonElement v, Type t)
     {
-        if (t == typeof(Vector2)) return new Vector2(v[0].GetSingle(), v[1].GetSingle());
-        if (t == typeof(Vector3)) return new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle());
+        if (t == typeof(Vector2))
+        {
+            var n = Numbers(v, 2, 2);
+            return new Vector2(n[0], n[1]);
+        }
+        if (t == typeof(Vector3))
+        {
+            var n = Numbers(v, 3, 3);
+            return new Vector3(n[0], n[1], n[2]);
+        }
         if (t == typeof(Color))
-            return v.ValueKind == JsonValueKind.String
-                ? Color.FromHex(v.GetString()!)
-                : new Color(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle(), v.GetArrayLength() > 3 ? v[3].GetSingle() : 1f);
+        {
+            if (v.ValueKind == JsonValueKind.String) return Color.FromHex(v.GetString()!);
+            var n = Numbers(v, 3, 4);
+            return new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1f);
+        }
         return v.Deserialize(t, AssetBundle.JsonOptions);
+    }
+
+    private static float[] Numbers(JsonElement v, int min, int max)
+    {
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+            throw new FormatException(min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
+        return v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+    }
+
+    /// <summary>The value as written, or a stand-in when its text cannot be read back.</summary>
+    private static string RawText(JsonElement v)
+    {
+        try
+        {
+            return v.GetRawText();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            return "(an unreadable " + v.ValueKind.ToString().ToLowerInvariant() + ")";
+        }
     }
 }

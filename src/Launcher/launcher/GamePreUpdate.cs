@@ -184,6 +184,9 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             case PreUpdateType.UpdateTips:
                 ShowTipsMsg(TextOf(args[0]) + TextOf(args[1]) + "%");
                 break;
+            case PreUpdateType.RestartDownLoad:
+                RestartDownLoad();
+                break;
         }
     }
 

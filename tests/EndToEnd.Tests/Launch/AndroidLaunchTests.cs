@@ -36,7 +36,7 @@ public sealed class AndroidLaunchTests(DemoGameReleases releases)
         {
             second.WaitForSceneWithoutAlert("gamemain");
             Assert.DoesNotContain("ExtractAsssets", second.Messages);
-            Assert.DoesNotContain("PreCheckUpdate", second.Messages.SkipWhile(m => m != "PreCheckUpdate").Skip(1));
+            Assert.DoesNotContain(second.Trace, t => t.Event == "status" && t.Text?.StartsWith("必要资源校验中", StringComparison.Ordinal) == true);
             second.WaitFor(_ => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting");
         }
         var later = server.Requests.Skip(firstRequests).Select(r => r.Split('?')[0]).ToArray();

@@ -9,6 +9,7 @@ internal sealed class DevServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
+    private bool _disposed;
 
     private DevServerProcess(Process process)
     {
@@ -60,14 +61,16 @@ internal sealed class DevServerProcess : IDisposable
     /// <summary>Ends the server at once, with no goodbye to its clients.</summary>
     public void Kill()
     {
-        if (_process.HasExited) return;
+        if (_disposed || _process.HasExited) return;
         _process.Kill(entireProcessTree: true);
         _process.WaitForExit(10_000);
     }
 
     public void Dispose()
     {
+        if (_disposed) return;
         Kill();
+        _disposed = true;
         _process.Dispose();
     }
 }

@@ -15,6 +15,7 @@ internal sealed class HostLaunch : IDisposable
     private readonly List<TraceLine> _trace = new();
     private long _traceOffset;
     private byte[] _partial = [];
+    private bool _disposed;
 
     private HostLaunch(Process process, string tracePath)
     {
@@ -91,7 +92,7 @@ internal sealed class HostLaunch : IDisposable
 
     public void Stop()
     {
-        if (!_process.HasExited)
+        if (!_disposed && !_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit(10_000);
@@ -107,7 +108,9 @@ internal sealed class HostLaunch : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
         Stop();
+        _disposed = true;
         _process.Dispose();
     }
 

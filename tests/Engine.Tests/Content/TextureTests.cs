@@ -43,7 +43,18 @@ public sealed class TextureTests
         { "a jpeg cut inside its header", Fixture.BlueJpeg[..30] },
         { "a jpeg with only its start marker", Fixture.BlueJpeg[..2] },
         { "a png claiming 100000 pixels a side", WithPngWidth(100_000) },
+        { "a png claiming more pixels than its data can fill", WithPngWidth(16_000) },
+        { "a png whose chunk claims more bytes than there are", WithChunkLength(0x03000000) },
+        { "a png without its end chunk", Fixture.RedPng[..^12] },
     };
+
+    private static byte[] WithChunkLength(int length)
+    {
+        // The first chunk after IHDR (8 signature + 25 IHDR bytes).
+        var b = Fixture.RedPng.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(33), length);
+        return b;
+    }
 
     private static byte[] WithPngWidth(int width)
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using Corvane.Engine.Tests.Support;
 
 namespace Corvane.Engine.Tests.Scene;
@@ -101,6 +102,31 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.True(hidden.SurvivesSceneSwitch);
         Assert.Contains(_t.LinesOf(LogSeverity.Error), l => l.Text.Contains("\"No.Such.Type\""));
         Assert.Contains(_t.LinesOf(LogSeverity.Error), l => l.Text.Contains("\"nonsense\""));
+    }
+
+    public static TheoryData<string, byte[]> UnfitValues => new()
+    {
+        { "an empty vector", """{ "referenceResolution": [] }"""u8.ToArray() },
+        { "a vector of words", """{ "referenceResolution": ["a", "b"] }"""u8.ToArray() },
+        { "a colour of two numbers", """{ "color": [1, 0] }"""u8.ToArray() },
+        { "a string that is not UTF-8", [.. "{ \"color\": \"#FF880"u8, 0xFE, .. "\" }"u8] },
+        { "text for a number", """{ "matchWidthOrHeight": "half" }"""u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnfitValues))]
+    public void A_property_value_that_does_not_fit_is_logged_and_the_scene_still_builds(string what, byte[] properties)
+    {
+        var json = Encoding.UTF8.GetBytes("""{ "name": "unfit", "objects": [ { "name": "c", "components": [ { "type": "Corvane.Engine.CanvasScaler", "properties": """)
+            .Concat(properties).Concat(Encoding.UTF8.GetBytes(" } ] } ] }")).ToArray();
+        _t.Engine.Scenes.Register(SceneDescription.Parse(json));
+
+        _t.Engine.Scenes.SwitchNow("unfit");
+
+        var scaler = _t.Engine.Find("c")!.GetComponent<CanvasScaler>();
+        Assert.NotNull(scaler);
+        Assert.Equal(new System.Numerics.Vector2(1280, 720), scaler.ReferenceResolution);
+        Assert.True(_t.LinesOf(LogSeverity.Error).Any(), what);
     }
 
     [Theory]

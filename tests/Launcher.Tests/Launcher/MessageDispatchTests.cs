@@ -19,7 +19,6 @@ public sealed class MessageDispatchTests : IDisposable
     [InlineData(14)]
     [InlineData(17)]
     [InlineData(19)]
-    [InlineData(21)]
     [InlineData(22)]
     [InlineData(-1)]
     [InlineData(1000)]

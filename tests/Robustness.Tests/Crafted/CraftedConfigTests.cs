@@ -32,13 +32,14 @@ public sealed class CraftedConfigTests
         { "id not a number", """<c><node type="tips" id="one" str="x"/></c>""" },
         { "id too large", """<c><node type="tips" id="99999999999" str="x"/></c>""" },
         { "empty", "" },
+        { "bad version in the declaration", "<?xml version=\"1.0\uFFFDB^d\"?><c/>" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_broken_configuration_is_logged_once_and_the_launch_goes_on(string why, string config)
     {
-        using var host = new LauncherHost(RunningPlatform.Windows, ("backgrounds/gcode.xml", Encoding.UTF8.GetBytes(config)));
+        using var host = new LauncherHost(RunningPlatform.Android, ("backgrounds/gcode.xml", Encoding.UTF8.GetBytes(config)));
         host.Device.RunFrames(3);
 
         Assert.True(host.Launcher.m_loadedTips, why);
@@ -48,16 +49,9 @@ public sealed class CraftedConfigTests
     }
 
     [Fact]
-    [Trait("skip", "GamePreUpdate.LoadLoadingTips throws out of the launcher's Awake for a configuration whose XML "
-        + "declaration has a bad version: XmlDocument.Load raises ArgumentException, which neither OnLoadLoadingTips "
-        + "nor TryParseConfig turns into the logged error, so LoadSplashImage is never sent and the launch stops.")]
-    public void A_bad_xml_version_is_logged_once_and_the_launch_goes_on() =>
-        A_broken_configuration_is_logged_once_and_the_launch_goes_on("bad version", "<?xml version=\"1.0\uFFFDB^d\"?><c/>");
-
-    [Fact]
     public void Entity_expansion_is_refused_by_the_parser_itself()
     {
-        using var host = new LauncherHost(RunningPlatform.Windows);
+        using var host = new LauncherHost(RunningPlatform.Android);
         Assert.Throws<XmlException>(() => host.Launcher.OnLoadLoadingTips(BillionLaughs));
         Assert.Empty(host.Launcher.m_loadTipsDict);
     }

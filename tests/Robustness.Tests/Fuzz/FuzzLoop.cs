@@ -19,6 +19,8 @@ public sealed class FuzzLoop
     private readonly List<FuzzFinding> _findings = new();
     private readonly HashSet<string> _signatures = new(StringComparer.Ordinal);
     private readonly int _seed;
+    private readonly IReadOnlyDictionary<string, string> _knownOpen;
+    private readonly Dictionary<string, int> _knownSeen = new(StringComparer.Ordinal);
     private long _callStarted;
     private int _callIteration = -1;
     private volatile bool _stop;
@@ -26,8 +28,14 @@ public sealed class FuzzLoop
     private TimeSpan _slowest;
     private int _slowestIteration;
 
-    public FuzzLoop(string target, IReadOnlyList<byte[]> samples, Action<byte[]> check)
+    /// <param name="knownOpen">
+    /// Faults already found and not yet fixed: a signature prefix ("ExceptionType@Type.Method", or
+    /// "memory") and the skipped regression test that holds it. They are counted, not failed on, so
+    /// the loop keeps looking for new ones meanwhile.
+    /// </param>
+    public FuzzLoop(string target, IReadOnlyList<byte[]> samples, Action<byte[]> check, IReadOnlyDictionary<string, string>? knownOpen = null)
     {
+        _knownOpen = knownOpen ?? new Dictionary<string, string>();
         _target = target;
         _samples = samples;
         _check = check;
@@ -73,6 +81,7 @@ public sealed class FuzzLoop
         }
 
         if (harnessError is not null) throw new InvalidOperationException("the fuzz harness failed", harnessError);
+        foreach (var (test, times) in _knownSeen) output?.WriteLine($"{_target}: open fault of {test} seen {times} times");
         output?.WriteLine($"{_target}: {_iterations} damaged inputs in {clock.Elapsed.TotalSeconds:0.0} s (seed {_seed}), {_findings.Count} findings; slowest call {_slowest.TotalMilliseconds:0} ms (iteration {_slowestIteration})");
         lock (_findings) return _findings.ToArray();
     }
@@ -117,6 +126,11 @@ public sealed class FuzzLoop
     {
         lock (_findings)
         {
+            if (_knownOpen.FirstOrDefault(k => signature.StartsWith(k.Key, StringComparison.Ordinal)).Value is { } test)
+            {
+                _knownSeen[test] = _knownSeen.GetValueOrDefault(test) + 1;
+                return;
+            }
             if (!_signatures.Add(signature)) return;
             var dir = Path.Combine(FuzzBudget.FindingsDirectory, _target);
             Directory.CreateDirectory(dir);

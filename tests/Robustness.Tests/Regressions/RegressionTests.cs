@@ -60,7 +60,8 @@ public sealed class RegressionTests
     public void Scene_vector_of_no_items() => Replay.Run("scene", "vector-of-no-items");
 
     [Fact(Skip = "GamePreUpdate.OnLoadLoadingTips lets ArgumentException out of XmlDocument.Load for an XML declaration "
-        + "with a bad version (\"1.0\\uFFFDB^d\"), none of its three documented errors; TryParseConfig does not "
-        + "catch it either.")]
+        + "with a bad version (\"1.0\\uFFFDB^d\"), none of the three errors it documents (XmlException, "
+        + "InvalidDataException, FormatException). The launch path survives it (TryParseConfig catches every error), "
+        + "but game code that calls the public method and catches the documented errors does not.")]
     public void Config_bad_xml_version() => Replay.Run("config", "bad-xml-version");
 }

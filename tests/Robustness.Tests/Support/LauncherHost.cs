@@ -16,6 +16,8 @@ public sealed class LauncherHost : IDisposable
     public LauncherHost(RunningPlatform platform, params (string Path, byte[] Bytes)[] cacheFiles)
     {
         Device = new TestDevice(platform);
+        // On Android the installed package is a zip archive that must exist, even when it holds nothing.
+        if (platform == RunningPlatform.Android) File.WriteAllBytes(Device.PackagePath, ZipWriter.Bytes([]));
         LauncherState.Reset();
         Utility.SwitchToCommon();
         foreach (var (path, bytes) in cacheFiles)

@@ -1,0 +1,90 @@
+namespace Corvane.EndToEnd.Tests.Launch;
+
+/// <summary>A first Android launch when the server or its content lets the launcher down.</summary>
+[Collection(LaunchCollection.Name)]
+public sealed class FailureLaunchTests(DemoGameReleases releases)
+{
+    [Fact]
+    public void ServerDownGivesTheNetworkAlertAfterSixPassesAndConfirmRetriesOnceItIsBack()
+    {
+        using var world = new DemoWorld(releases);
+        // The presser confirms two seconds after the alert shows, and again each time it comes back.
+        using var launch = world.Launch("android", "--auto-confirm-after", "2");
+
+        launch.WaitFor(t => t.IsMessage("NetWorkError"), "the network error");
+        launch.WaitFor(t => t.IsAlertShown, "the network alert");
+        WaitUntil(() => Count(launch.Output, "开始获取CDN") >= 6, "the log lines of six passes", launch, 10);
+        Assert.Equal(6, Count(launch.Output, "开始获取CDN"));
+
+        using var server = world.StartServer();
+        launch.WaitForScene("gamemain");
+        Assert.Contains(launch.Trace, t => t.Event == "autoconfirm");
+        Assert.Contains(server.Requests, r => r.StartsWith("GET /getPreUpdate.php", StringComparison.Ordinal));
+        world.AssertDeviceMatchesCdn();
+    }
+
+    [Fact]
+    public void TamperedCodePackageOnTheCdnGivesTheLoadAlertAndTheGameNeverStarts()
+    {
+        using var world = new DemoWorld(releases);
+        // One byte changed after signing: the signature no longer matches the package.
+        var package = Path.Combine(world.Cdn, "android", "gcode.pak");
+        var bytes = File.ReadAllBytes(package);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(package, bytes);
+        using var server = world.StartServer();
+        using var launch = world.Launch("android");
+
+        var alert = launch.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the load alert");
+        Assert.True(alert.IsAlertShown, "the game scene was entered with a tampered code package");
+        Assert.Equal("游戏代码加载失败，请重新安装游戏。", alert.Text);
+        Assert.Contains(launch.Trace, t => t.IsMessage("LoadAssembly"));
+        Assert.DoesNotContain("Load assembly name = 100", launch.Output);
+        Assert.DoesNotContain(launch.Trace, t => t.IsScene("gamemain"));
+    }
+
+    [Fact]
+    public void ServerKilledDuringTheDownloadsThenANewLaunchCompletesWithEveryFileEqualToTheServers()
+    {
+        using var world = new DemoWorld(releases);
+        var manifest = Path.Combine(world.CommonCache("android"), "FileVersionAndroid.json");
+        var v1Manifest = (byte[]?)null;
+        // The largest file hangs after its first 64 KiB, so the kill lands in the middle of the downloads.
+        using (var server = world.StartServer("stall=65536@/cdn/extra/music/theme.bin"))
+        using (var launch = world.Launch("android"))
+        {
+            launch.WaitFor(t => t.Event == "status" && t.Text?.StartsWith("必要资源校验中", StringComparison.Ordinal) == true, "the first finished download");
+            v1Manifest = File.ReadAllBytes(manifest);
+            WaitUntil(() => server.Requests.Any(r => r.Contains("stage1.bin", StringComparison.Ordinal)), "the downloads to reach the stalled file", launch);
+            server.Kill();
+            // Cut off, the launcher runs out of retries; the old manifest stays until every file has arrived.
+            launch.WaitFor(t => t.IsAlertShown, "the download alert");
+            Assert.DoesNotContain(launch.Trace, t => t.IsScene("gamemain"));
+            Assert.Equal(v1Manifest, File.ReadAllBytes(manifest));
+        }
+
+        using var again = world.StartServer();
+        using var relaunch = world.Launch("android");
+        relaunch.WaitForSceneWithoutAlert("gamemain");
+        Assert.DoesNotContain("ExtractAsssets", relaunch.Messages);
+        world.AssertDeviceMatchesCdn();
+        Assert.NotEqual(v1Manifest, File.ReadAllBytes(manifest));
+    }
+
+    private static int Count(string text, string what)
+    {
+        var n = 0;
+        for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what, HostLaunch launch, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"no {what} within {seconds} s.\n{launch.Describe()}");
+            Thread.Sleep(50);
+        }
+    }
+}
