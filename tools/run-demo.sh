@@ -21,11 +21,11 @@ TIMEOUT=""
 EXTRA=()
 
 usage() {
-  sed -n '5,6p' "$0" | sed 's/^# *//' >&2
+  sed -n '5,6p' "$0" | sed 's/^#   //' >&2
   exit 2
 }
 log() { printf '\033[1;34m==>\033[0m %s\n' "$*" >&2; }
-fail() { printf 'run-demo: %s\n' "$*" >&2; exit "${2:-1}"; }
+fail() { printf 'run-demo: %s\n' "$1" >&2; exit "${2:-1}"; }
 
 while [ $# -gt 0 ]; do
   case "$1" in

@@ -51,7 +51,7 @@ public sealed class AssetBundle
             var assets = new Dictionary<string, (string, BundleAssetKind, byte[])>(StringComparer.OrdinalIgnoreCase);
             foreach (var a in index.Assets ?? [])
             {
-                if (string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.Entry))
+                if (a is null || string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.Entry))
                     throw new InvalidDataException("asset bundle index has an asset without a name or entry");
                 var entry = zip.GetEntry(a.Entry) ?? throw new InvalidDataException($"asset \"{a.Name}\" has no entry \"{a.Entry}\"");
                 using var es = entry.Open();
@@ -65,7 +65,7 @@ public sealed class AssetBundle
         {
             throw;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             throw new InvalidDataException("not an asset bundle: " + ex.Message, ex);
         }

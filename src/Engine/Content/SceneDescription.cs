@@ -21,12 +21,19 @@ public sealed class SceneDescription
             var scene = JsonSerializer.Deserialize<SceneDescription>(utf8Json, AssetBundle.JsonOptions)
                 ?? throw new InvalidDataException("scene description is empty");
             if (string.IsNullOrWhiteSpace(scene.Name)) throw new InvalidDataException("scene description has no name");
+            if (scene.Objects is null) throw new InvalidDataException($"scene \"{scene.Name}\" has no list of objects");
             foreach (var o in scene.Objects)
-                if (string.IsNullOrWhiteSpace(o.Name)) throw new InvalidDataException($"scene \"{scene.Name}\" has an object without a name");
+            {
+                if (o is null || string.IsNullOrWhiteSpace(o.Name)) throw new InvalidDataException($"scene \"{scene.Name}\" has an object without a name");
+                o.Components ??= new();
+                if (o.Components.Any(c => c is null))
+                    throw new InvalidDataException($"scene \"{scene.Name}\": object \"{o.Name}\" has an empty component entry");
+            }
             return scene;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
+            // Invalid UTF-8 inside a string surfaces as InvalidOperationException.
             throw new InvalidDataException("scene description is not valid: " + ex.Message, ex);
         }
     }
@@ -43,8 +50,10 @@ public sealed class SceneDescription
     {
         var made = new List<(SceneObject Obj, bool Active)>();
         var byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        foreach (var od in Objects)
+        // Descriptions built in code may hold gaps that parsing would have refused.
+        foreach (var od in Objects ?? [])
         {
+            if (od is null) continue;
             SceneObject? parent = null;
             if (od.Parent is { Length: > 0 } pn && !byName.TryGetValue(pn, out parent))
                 ConsoleLog.Error($"Scene \"{Name}\": object \"{od.Name}\" names an unknown parent \"{pn}\".");
@@ -52,15 +61,27 @@ public sealed class SceneDescription
             obj.SetActive(false);
             obj.SurvivesSceneSwitch = od.Survives;
             od.Rect?.ApplyTo(obj.Rect);
-            foreach (var cd in od.Components)
+            foreach (var cd in od.Components ?? [])
             {
+                if (cd is null) continue;
                 var type = engine.Code.ResolveType(cd.Type);
                 if (type is null || !typeof(Component).IsAssignableFrom(type))
                 {
                     ConsoleLog.Error($"Scene \"{Name}\": object \"{od.Name}\" names an unknown component type \"{cd.Type}\".");
                     continue;
                 }
-                var c = obj.AddComponent(type);
+                Component c;
+                try
+                {
+                    c = obj.AddComponent(type);
+                }
+                catch (Exception ex) when (ex is ArgumentException or MissingMethodException or System.Reflection.TargetInvocationException or InvalidOperationException)
+                {
+                    // An abstract type, one without a parameterless constructor, or one whose constructor fails.
+                    var reason = ex is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : ex.Message;
+                    ConsoleLog.Error($"Scene \"{Name}\": object \"{od.Name}\" cannot have a component \"{cd.Type}\": {reason}");
+                    continue;
+                }
                 if (cd.Properties is not null) PropertySetter.Apply(c, cd.Properties, $"scene \"{Name}\", object \"{od.Name}\"");
             }
             byName.TryAdd(od.Name, obj);

@@ -37,6 +37,10 @@ public static class DemoBuilder
             throw new ArgumentException($"port {options.Port} is not from 1 to 65535 (the launcher configuration names a fixed port)");
         var layout = new DemoLayout(options.OutputDirectory);
         var media = new DemoMedia(Path.Combine(Path.GetFullPath(options.RepositoryRoot), "src", "DemoGame", "content"));
+        // A rebuild replaces folders inside the work folder, so it must be one this builder made.
+        if (Directory.Exists(layout.Root) && Directory.EnumerateFileSystemEntries(layout.Root).Any()
+            && !File.Exists(layout.Stamp) && !File.Exists(layout.PrivateKey) && !File.Exists(layout.Summary))
+            throw new ArgumentException($"\"{layout.Root}\" is not empty and holds no demo; give a new or empty folder");
         Directory.CreateDirectory(layout.Root);
 
         Report(progress, "game release 1", 0, 2);

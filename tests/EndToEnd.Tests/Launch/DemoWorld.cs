@@ -43,6 +43,9 @@ internal sealed class DemoWorld : IDisposable
     public HostLaunch Launch(string platform, params string[] extra) =>
         Track(HostLaunch.Start(Profile(platform), Path.Combine(Root, $"trace-{platform}-{Guid.NewGuid():N}.jsonl"), extra));
 
+    public HostLaunch LaunchWindow(string platform, params string[] extra) =>
+        Track(HostLaunch.StartWindow(Profile(platform), Path.Combine(Root, $"trace-{platform}-{Guid.NewGuid():N}.jsonl"), extra));
+
     /// <summary>The files the CDN lists for Android, by the manifest's own names.</summary>
     public IReadOnlyList<string> AndroidCdnFiles() =>
         Directory.EnumerateFiles(Cdn, "*", SearchOption.AllDirectories)

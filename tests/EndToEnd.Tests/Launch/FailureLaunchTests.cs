@@ -17,8 +17,8 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
         Assert.Equal(6, Count(launch.Output, "开始获取CDN"));
 
         using var server = world.StartServer();
+        launch.WaitFor(t => t.Event == "autoconfirm", "press of the confirm button (is --auto-confirm-after wired into the host?)", 20);
         launch.WaitForScene("gamemain");
-        Assert.Contains(launch.Trace, t => t.Event == "autoconfirm");
         Assert.Contains(server.Requests, r => r.StartsWith("GET /getPreUpdate.php", StringComparison.Ordinal));
         world.AssertDeviceMatchesCdn();
     }

@@ -34,19 +34,38 @@ internal sealed class HostLaunch : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public static HostLaunch Start(string profile, string tracePath, IEnumerable<string>? extra = null, double timeoutSeconds = 120)
+    /// <summary>Waits for the run to end by itself; returns its exit code.</summary>
+    public int WaitForExit(double seconds = 120)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new Xunit.Sdk.XunitException($"the host did not end within {seconds} s.\n{Describe()}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public static HostLaunch Start(string profile, string tracePath, IEnumerable<string>? extra = null, double timeoutSeconds = 120) =>
+        Start(profile, tracePath, ["--headless", .. extra ?? []], timeoutSeconds, window: false);
+
+    /// <summary>A run in a window: on the display there is, else on a virtual screen of xvfb-run.</summary>
+    public static HostLaunch StartWindow(string profile, string tracePath, IEnumerable<string> extra, double timeoutSeconds = 120) =>
+        Start(profile, tracePath, extra, timeoutSeconds, window: true);
+
+    private static HostLaunch Start(string profile, string tracePath, IEnumerable<string> extra, double timeoutSeconds, bool window)
     {
         if (File.Exists(tracePath)) File.Delete(tracePath);
-        var start = new ProcessStartInfo(BuildOutputs.Host)
+        var virtualScreen = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(virtualScreen ? "xvfb-run" : BuildOutputs.Host)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
-        foreach (var a in new[] { "play", "--device", profile, "--headless", "--trace", tracePath, "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+        if (virtualScreen)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", BuildOutputs.Host }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "play", "--device", profile, "--trace", tracePath, "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
-        foreach (var a in extra ?? []) start.ArgumentList.Add(a);
+        foreach (var a in extra) start.ArgumentList.Add(a);
         return new HostLaunch(Process.Start(start) ?? throw new InvalidOperationException("the host did not start"), tracePath);
     }
 

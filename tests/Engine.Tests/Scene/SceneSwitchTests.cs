@@ -138,6 +138,37 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.Throws<InvalidDataException>(() => SceneDescription.Parse(json));
     }
 
+    [Theory]
+    [InlineData("""{ "name": "s", "objects": null }""")]
+    [InlineData("""{ "name": "s", "objects": [null] }""")]
+    [InlineData("""{ "name": "s", "objects": [ { "name": "o", "components": [null] } ] }""")]
+    public void A_description_with_gaps_is_invalid_data(string json)
+    {
+        Assert.Throws<InvalidDataException>(() => SceneDescription.Parse(json));
+    }
+
+    [Theory]
+    [InlineData("Corvane.Engine.UIElement")]
+    [InlineData("Corvane.Engine.Tests.Scene.SceneSwitchTests+FailsToConstruct")]
+    public void A_component_type_that_cannot_be_made_is_logged_and_the_rest_of_the_scene_builds(string type)
+    {
+        _t.Engine.Scenes.Register(SceneDescription.Parse($$"""
+            { "name": "odd", "objects": [ { "name": "o", "components": [ { "type": "{{type}}" }, { "type": "Corvane.Engine.TextLabel" } ] },
+                                          { "name": "p", "components": null } ] }
+            """));
+
+        _t.Engine.Scenes.SwitchNow("odd");
+
+        Assert.NotNull(_t.Engine.Find("o")!.GetComponent<TextLabel>());
+        Assert.NotNull(_t.Engine.Find("p"));
+        Assert.Contains(_t.LinesOf(LogSeverity.Error), l => l.Text.Contains(type));
+    }
+
+    public sealed class FailsToConstruct : Component
+    {
+        public FailsToConstruct() => throw new InvalidOperationException("no");
+    }
+
     [Fact]
     public void A_description_round_trips_through_its_json()
     {

@@ -32,9 +32,17 @@ public static class ManifestCheck
         }
 
         // Whatever the reader accepts, the writer must store so that it reads back the same.
-        File.Delete(Scratch);
-        Utility.WriteFileVersion(Scratch, map, Utility.DefaultManifestKey);
-        var again = Utility.ReadFileVersion(File.ReadAllBytes(Scratch), Utility.DefaultManifestKey);
+        OrderedDictionary<string, BundleInfo> again;
+        try
+        {
+            Utility.WriteFileVersion(Scratch, map, Utility.DefaultManifestKey);
+            again = Utility.ReadFileVersion(File.ReadAllBytes(Scratch), Utility.DefaultManifestKey);
+        }
+        finally
+        {
+            // The writer never shortens a file, so each round starts without one.
+            File.Delete(Scratch);
+        }
         if (!again.Select(e => (e.Key, e.Value.crc, e.Value.size)).SequenceEqual(map.Select(e => (e.Key, e.Value.crc, e.Value.size))))
             throw new FuzzViolation("writing the map and reading it back changed it");
     }

@@ -7,7 +7,8 @@ namespace Corvane.Robustness.Tests.Checks;
 /// <summary>
 /// A read-all of a package file on the real file worker: the request ends within its time-out
 /// with success or one of the package outcomes (6 too short, 7 damaged), never with the catch-all
-/// code 5 of an unexpected error on a file that can be read.
+/// code 5 of an unexpected error on a file that can be read, and without allocating more than the
+/// memory bound.
 /// </summary>
 public sealed class PackageWorkerCheck : IDisposable
 {
@@ -31,6 +32,8 @@ public sealed class PackageWorkerCheck : IDisposable
             progress = _ => entries++,
             failure = _ => failures++,
         };
+        // The worker allocates on its own thread, so the whole process is measured; little else runs meanwhile.
+        var allocatedBefore = GC.GetTotalAllocatedBytes();
         FileStreamManager.Instance.AddFileOperate(op);
 
         var deadline = DateTime.UtcNow + Timeout;
@@ -40,6 +43,9 @@ public sealed class PackageWorkerCheck : IDisposable
             Thread.Sleep(1);
         }
         FileStreamManager.Instance.ProcessMsg();
+        var allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
+        if (allocated > FuzzBudget.MemoryPerCall)
+            throw new FuzzViolation($"memory: {allocated / 1_000_000} MB allocated for a {input.Length}-byte package", "memory");
 
         switch (op.errorcode)
         {

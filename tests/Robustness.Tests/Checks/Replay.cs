@@ -25,7 +25,7 @@ public static class Replay
                 Check(target, input);
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (allocated > FuzzBudget.MemoryPerCall)
-                    throw new FuzzViolation($"{allocated / 1_000_000} MB allocated for a {input.Length}-byte input");
+                    throw new FuzzViolation($"{allocated / 1_000_000} MB allocated for a {input.Length}-byte input", "memory");
             }
             catch (Exception ex)
             {

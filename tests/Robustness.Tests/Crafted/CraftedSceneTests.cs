@@ -8,14 +8,10 @@ namespace Corvane.Robustness.Tests.Crafted;
 public sealed class CraftedSceneTests
 {
     [Theory]
-    [InlineData("""{"name":"s","objects":null}""", Skip = "SceneDescription.Parse throws NullReferenceException: "
-        + "JSON null replaces the Objects list and the name check iterates it unchecked.")]
-    [InlineData("""{"name":"s","objects":[null]}""", Skip = "SceneDescription.Parse throws NullReferenceException "
-        + "reading o.Name of a null object.")]
-    [InlineData("""{"name":"s","objects":[{"name":"o","components":null}]}""", Skip = "Parse accepts it, then "
-        + "SceneDescription.Instantiate throws NullReferenceException iterating the null Components list.")]
-    [InlineData("""{"name":"s","objects":[{"name":"o","components":[null]}]}""", Skip = "Parse accepts it, then "
-        + "SceneDescription.Instantiate throws NullReferenceException reading cd.Type of a null component.")]
+    [InlineData("""{"name":"s","objects":null}""")]
+    [InlineData("""{"name":"s","objects":[null]}""")]
+    [InlineData("""{"name":"s","objects":[{"name":"o","components":null}]}""")]
+    [InlineData("""{"name":"s","objects":[{"name":"o","components":[null]}]}""")]
     [InlineData("""{"name":"s","objects":[{"name":"o","components":[{"type":null}]}]}""")]
     [InlineData("""{"name":"s","objects":[{"name":"o","rect":{"size":[1]}}]}""")]
     [InlineData("""{"name":"s","objects":[{"name":"o","parent":"o"}]}""")]
@@ -26,9 +22,7 @@ public sealed class CraftedSceneTests
     }
 
     [Theory]
-    [InlineData("""{"format":"corvane-bundle","assets":[null]}""", Skip = "AssetBundle.Parse throws "
-        + "NullReferenceException reading a.Name of a null index item; its catch passes only JSON, I/O, "
-        + "NotSupported and Argument errors on as InvalidDataException.")]
+    [InlineData("""{"format":"corvane-bundle","assets":[null]}""")]
     [InlineData("""{"format":"corvane-bundle","assets":null}""")]
     [InlineData("""{"format":"corvane-bundle","assets":[{"name":"a","kind":"scene","entry":"bundle.json"}]}""")]
     [InlineData("""{"format":"corvane-bundle","assets":[{"name":"a","kind":"bogus","entry":"bundle.json"}]}""")]

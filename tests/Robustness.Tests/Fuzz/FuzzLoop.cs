@@ -109,7 +109,8 @@ public sealed class FuzzLoop
         catch (Exception ex)
         {
             var where = FirstFrame(ex);
-            Record(iteration, input, $"{ex.GetType().FullName}: {ex.Message} at {where}", ex.GetType().FullName + "@" + where);
+            var signature = ex is FuzzViolation { Signature: { } kind } ? kind : ex.GetType().FullName + "@" + where;
+            Record(iteration, input, $"{ex.GetType().FullName}: {ex.Message} at {where}", signature);
         }
         finally
         {

@@ -13,16 +13,9 @@ namespace Corvane.Robustness.Tests.Targets;
 public sealed class FuzzTargetTests(ITestOutputHelper output)
 {
     // Open faults by target, each held by a skipped test; remove an entry once its fault is fixed.
-    private static readonly Dictionary<string, string> ImageFaults = new() { ["memory"] = "Image_png_chunk_length_claims_gigabytes" };
-    private static readonly Dictionary<string, string> BundleFaults = new() { ["memory"] = "Bundle_image_asset_claims_large_buffer" };
     private static readonly Dictionary<string, string> PackageFaults = new() { ["memory"] = "Package_entry_size_claims_gigabytes" };
+    private static readonly Dictionary<string, string> WorkerFaults = new() { ["memory"] = "Package_worker_entry_size_claims_gigabytes" };
     private static readonly Dictionary<string, string> ConfigFaults = new() { ["System.ArgumentException@System.Xml."] = "Config_bad_xml_version" };
-    private static readonly Dictionary<string, string> SceneFaults = new()
-    {
-        ["System.InvalidOperationException@System.Text.Json.JsonReaderHelper.TranscodeHelper"] = "Scene_invalid_utf8_string",
-        ["System.IndexOutOfRangeException@System.Text.Json.JsonDocument.GetArrayIndexElement"] = "Scene_vector_of_no_items",
-        ["System.NullReferenceException@Corvane.Engine.SceneDescription."] = "A_scene_with_nulls_is_refused_or_built",
-    };
 
     [Fact]
     public void Manifest_reader() => new FuzzLoop("manifest", Samples.Manifests(), ManifestCheck.Check).AssertClean(output);
@@ -34,7 +27,7 @@ public sealed class FuzzTargetTests(ITestOutputHelper output)
     public void Package_read_on_the_file_worker()
     {
         using var check = new PackageWorkerCheck();
-        new FuzzLoop("package-worker", Samples.Packages(), check.Check).AssertClean(output);
+        new FuzzLoop("package-worker", Samples.Packages(), check.Check, WorkerFaults).AssertClean(output);
     }
 
     [Fact]
@@ -60,16 +53,16 @@ public sealed class FuzzTargetTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Asset_bundle_reader() => new FuzzLoop("bundle", Samples.Bundles(), BundleCheck.Check, BundleFaults).AssertClean(output);
+    public void Asset_bundle_reader() => new FuzzLoop("bundle", Samples.Bundles(), BundleCheck.Check).AssertClean(output);
 
     [Fact]
     public void Scene_description_reader()
     {
         using var device = new TestDevice();
         var check = new SceneCheck(device.Engine);
-        new FuzzLoop("scene", Samples.Scenes(), check.Check, SceneFaults).AssertClean(output);
+        new FuzzLoop("scene", Samples.Scenes(), check.Check).AssertClean(output);
     }
 
     [Fact]
-    public void Image_decoder() => new FuzzLoop("image", Samples.Images(), ImageCheck.Check, ImageFaults).AssertClean(output);
+    public void Image_decoder() => new FuzzLoop("image", Samples.Images(), ImageCheck.Check).AssertClean(output);
 }
