@@ -3,7 +3,7 @@
 # app on a simulated device. Expects the solution built in Release into $CORVANE_ARTIFACTS or ./artifacts.
 #
 #   tools/run-demo.sh [--reset] [--android|--ios|--desktop] [--headless [--until <scene>]] [--timeout <s>]
-#                     [--port <n>] [-- <more host options>]
+#                     [--port <n>] [--https-port <n>] [-- <more host options>]
 set -euo pipefail
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 ART=${CORVANE_ARTIFACTS:-$ROOT/artifacts}
@@ -14,6 +14,7 @@ GAME_V1="$ART/bin/Corvane.DemoGame/release"
 
 PLATFORM=android
 PORT=8765
+HTTPS_PORT=""
 RESET=0
 HEADLESS=0
 UNTIL=""
@@ -37,6 +38,7 @@ while [ $# -gt 0 ]; do
     --until) [ $# -ge 2 ] || usage; UNTIL=$2; shift ;;
     --timeout) [ $# -ge 2 ] || usage; TIMEOUT=$2; shift ;;
     --port) [ $# -ge 2 ] || usage; PORT=$2; shift ;;
+    --https-port) [ $# -ge 2 ] || usage; HTTPS_PORT=$2; shift ;;
     --help|-h) usage ;;
     --) shift; EXTRA+=("$@"); break ;;
     *) EXTRA+=("$1") ;;
@@ -44,6 +46,10 @@ while [ $# -gt 0 ]; do
   shift
 done
 [[ "$PORT" =~ ^[0-9]+$ ]] && [ "$PORT" -ge 1 ] && [ "$PORT" -le 65535 ] || fail "--port takes a number from 1 to 65535, not \"$PORT\"" 2
+# HTTPS (the iOS launcher's way in) goes on the next port unless told otherwise.
+[ -z "$HTTPS_PORT" ] && HTTPS_PORT=$((PORT + 1))
+[[ "$HTTPS_PORT" =~ ^[0-9]+$ ]] && [ "$HTTPS_PORT" -ge 1 ] && [ "$HTTPS_PORT" -le 65535 ] && [ "$HTTPS_PORT" -ne "$PORT" ] \
+  || fail "--https-port takes a number from 1 to 65535 other than --port, not \"$HTTPS_PORT\"" 2
 [ -n "$TIMEOUT" ] && { [[ "$TIMEOUT" =~ ^[0-9]+([.][0-9]+)?$ ]] || fail "--timeout takes a number of seconds, not \"$TIMEOUT\"" 2; }
 [ -n "$UNTIL" ] && [ $HEADLESS -eq 0 ] && fail "--until works with --headless" 2
 for f in "$HOST" "$TOOL" "$GAME_V1/Corvane.DemoGame.dll"; do
@@ -51,7 +57,7 @@ for f in "$HOST" "$TOOL" "$GAME_V1/Corvane.DemoGame.dll"; do
 done
 
 log "building the demo content in $WORK"
-"$TOOL" demo --out "$WORK" --port "$PORT" --repo "$ROOT" --game-v1 "$GAME_V1"
+"$TOOL" demo --out "$WORK" --port "$PORT" --https-port "$HTTPS_PORT" --repo "$ROOT" --game-v1 "$GAME_V1"
 
 PROFILE="$WORK/profiles/$PLATFORM.json"
 DATA="$WORK/$PLATFORM/data"
@@ -74,14 +80,19 @@ trap 'exit 130' INT TERM
 
 # A desktop player asks no server, so it runs without one.
 if [ "$PLATFORM" != windows ]; then
-  if (exec 3<>"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; then
-    fail "port $PORT is taken; stop what listens there or pick another with --port"
-  fi
-  log "starting the dev server on 127.0.0.1:$PORT (log: $WORK/server.log)"
-  "$TOOL" serve --root "$WORK/server" --port "$PORT" >"$WORK/server.log" 2>&1 &
+  for p in "$PORT" "$HTTPS_PORT"; do
+    if (exec 3<>"/dev/tcp/127.0.0.1/$p") 2>/dev/null; then
+      fail "port $p is taken; stop what listens there or pick others with --port and --https-port"
+    fi
+  done
+  log "starting the dev server on 127.0.0.1:$PORT (HTTP) and :$HTTPS_PORT (HTTPS) (log: $WORK/server.log)"
+  "$TOOL" serve --root "$WORK/server" --port "$PORT" \
+    --https-port "$HTTPS_PORT" --cert "$WORK/keys/demo-server.crt" --cert-key "$WORK/keys/demo-server.key" \
+    >"$WORK/server.log" 2>&1 &
   SERVER_PID=$!
   for _ in $(seq 1 100); do
-    curl -s -o /dev/null "http://127.0.0.1:$PORT/getPreUpdate.php" && break
+    curl -s -o /dev/null "http://127.0.0.1:$PORT/getPreUpdate.php" \
+      && curl -s -o /dev/null --cacert "$WORK/keys/demo-ca.crt" "https://127.0.0.1:$HTTPS_PORT/getPreUpdate.php" && break
     kill -0 "$SERVER_PID" 2>/dev/null || fail "the dev server did not start; see $WORK/server.log"
     sleep 0.1
   done
@@ -89,6 +100,10 @@ fi
 
 TRACE="$WORK/trace-$PLATFORM.jsonl"
 HOST_ARGS=(play --device "$PROFILE" --trace "$TRACE")
+# HTTPS (the iOS launcher's way in) goes on the next port unless told otherwise.
+[ -z "$HTTPS_PORT" ] && HTTPS_PORT=$((PORT + 1))
+[[ "$HTTPS_PORT" =~ ^[0-9]+$ ]] && [ "$HTTPS_PORT" -ge 1 ] && [ "$HTTPS_PORT" -le 65535 ] && [ "$HTTPS_PORT" -ne "$PORT" ] \
+  || fail "--https-port takes a number from 1 to 65535 other than --port, not \"$HTTPS_PORT\"" 2
 [ -n "$TIMEOUT" ] && HOST_ARGS+=(--timeout "$TIMEOUT")
 
 print_paths() {

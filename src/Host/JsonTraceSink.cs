@@ -8,11 +8,17 @@ internal sealed class JsonTraceSink : ITraceSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
+    /// <summary>Opens the trace file: emptied for a new run, added to in a host the simulated phone started again.</summary>
     public JsonTraceSink(string path)
+        : this(path, append: RunSetup.IsRelaunch)
+    {
+    }
+
+    public JsonTraceSink(string path, bool append)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+        _writer = new StreamWriter(path, append) { AutoFlush = true };
     }
 
     public void Write(string eventName, float frameTime, IReadOnlyList<(string Key, object? Value)> fields)

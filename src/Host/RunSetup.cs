@@ -8,6 +8,9 @@ namespace Corvane.Host;
 /// <summary>What every run does to a new engine before its first scene: launcher wiring, test switches.</summary>
 internal static class RunSetup
 {
+    /// <summary>Set to "1" for a host started again by the simulated phone, so it adds to the trace of the one before.</summary>
+    public const string RelaunchedVariable = "CORVANE_RELAUNCHED";
+
     // Keeps the timer that ends --offline-for alive until it has fired.
     private static Timer? s_offlineTimer;
 
@@ -17,6 +20,7 @@ internal static class RunSetup
         // On the simulated phone a restart really starts the app again: a new host with the same command line.
         if (engine.App.Platform == RunningPlatform.Android) AndroidSimulation.Install(engine, Relaunch);
         if (OfflineSeconds(options) is { } seconds) StartOffline(engine.App, seconds);
+        AlertAutoConfirm.Install(engine, options);
     }
 
     /// <summary>The value of --offline-for; a missing or bad value ends the run with a usage error.</summary>
@@ -45,11 +49,15 @@ internal static class RunSetup
         }, null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
     }
 
+    /// <summary>True in a host that the simulated phone started again.</summary>
+    public static bool IsRelaunch => Environment.GetEnvironmentVariable(RelaunchedVariable) == "1";
+
     /// <summary>Starts this host again with the same command line; the phone has already quit this one.</summary>
     internal static void Relaunch()
     {
         var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the host's own path is unknown");
         var start = new ProcessStartInfo(exe) { UseShellExecute = false };
+        start.Environment[RelaunchedVariable] = "1";
         var args = Environment.GetCommandLineArgs();
         // Under "dotnet corvane-host.dll" the first argument is the assembly to run again.
         if (string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase))

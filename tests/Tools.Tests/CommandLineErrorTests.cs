@@ -42,6 +42,10 @@ public sealed class CommandLineErrorTests
         { "serve --root {t}/content --host example.com", "not an IP address" },
         { "serve --root {t}/content --port 70000", "--port must be from 0 to 65535" },
         { "serve --root {t}/badsettings", "not valid JSON" },
+        { "serve --root {t}/content --https-port 0", "needs --cert" },
+        { "serve --root {t}/content --cert {t}/content/a.txt --cert-key {t}/content/a.txt", "go with --https-port" },
+        { "serve --root {t}/content --https-port 0 --cert {t}/content/a.txt --cert-key {t}/content/a.txt", "not a PEM certificate" },
+        { "demo --out {t}/demo --port 9000 --https-port 9000", "--https-port must" },
     };
 
     [Theory]

@@ -1,4 +1,7 @@
+using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
+using Corvane.Engine;
+using Corvane.Engine.Tests.Support;
 using Corvane.Tools.Cli;
 
 namespace Corvane.Tools.Tests;
@@ -33,6 +36,44 @@ public sealed class ServeCommandTests
         Assert.Single(Regex.Matches(output, "\"GET /android/FileVersionAndroid.json\" 200 8 "));
         Assert.Contains("\"GET /missing\" 503", output);
         Assert.Contains("fault=status=503@/missing", output);
+    }
+
+    [Fact]
+    public async Task ServesHttpsBesideHttpAndNamesTheCdnTheWayTheRequestCame()
+    {
+        using var t = new TempDir();
+        t.Write("cdn/android/FileVersionAndroid.json", "manifest");
+        t.Write("cdn/preupdate.json", """{ "*": { "cdn": "{server}/android" } }""");
+        using var authority = new TestAuthority();
+        using var cert = authority.IssueServer(["127.0.0.1"]);
+        t.Write("server.crt", cert.ExportCertificatePem());
+        t.Write("server.key", cert.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem());
+        var (console, buffer) = CommandLine.NewConsole();
+        using var stop = new CancellationTokenSource();
+
+        var run = CorvaneApp.RunAsync(["serve", "--root", t["cdn"], "--port", "0", "--https-port", "0",
+            "--cert", t["server.crt"], "--cert-key", t["server.key"]], console, stop.Token);
+        var address = await WaitForAddress(buffer, run);
+        var secure = Regex.Match(buffer.ToString(), @"and (https://127\.0\.0\.1:\d+)").Groups[1].Value;
+        using var handler = new SocketsHttpHandler();
+        CertificateTrust.Read(new DeviceSettings(new Dictionary<string, System.Text.Json.JsonElement>
+        {
+            [CertificateTrust.SettingName] = System.Text.Json.JsonSerializer.SerializeToElement(new[] { authority.Pem }),
+        })).Apply(handler);
+        using var http = new HttpClient(handler);
+        var manifest = await http.GetStringAsync(secure + "/android/FileVersionAndroid.json");
+        var overHttps = await http.GetStringAsync(secure + "/getPreUpdate.php?appid=a&appver=1");
+        var overHttp = await http.GetStringAsync(address + "/getPreUpdate.php?appid=a&appver=1");
+        await stop.CancelAsync();
+        var code = await run.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("https://127.0.0.1:", secure, StringComparison.Ordinal);
+        Assert.Equal("manifest", manifest);
+        Assert.Contains($"{secure}/android", overHttps.Replace("\\/", "/"));
+        Assert.Contains($"{address}/android", overHttp.Replace("\\/", "/"));
+        Assert.Contains(secure + "/getPreUpdate.php", buffer.ToString());
+        Assert.DoesNotContain("PRIVATE KEY", buffer.ToString());
     }
 
     private static async Task<string> WaitForAddress(StringWriter buffer, Task<int> run)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net;
 
@@ -7,15 +8,14 @@ namespace Corvane.Engine;
 /// A GET that runs in the background while frames go on. Addresses: http, https, file (or a plain
 /// path) and <c>jar:file://&lt;zip&gt;!/&lt;entry&gt;</c> for an entry of a zip archive. Once
 /// <see cref="IsDone"/>, <see cref="Error"/> is empty on success and says what failed otherwise.
-/// Create, send and read on the main thread; the transfer itself runs on a worker.
+/// Create, send and read on the main thread; the transfer itself runs on a worker. HTTPS servers
+/// are validated with the standard chain validation, trusting the device's
+/// <see cref="CertificateTrust"/> roots as well as the system's.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        AutomaticDecompression = DecompressionMethods.None,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    });
+    // One client per trust, so connections are pooled and never shared across trusts.
+    private static readonly ConcurrentDictionary<string, Lazy<HttpClient>> Clients = new(StringComparer.Ordinal);
 
     private readonly bool _wantsBundle;
     private volatile bool _done;
@@ -26,6 +26,8 @@ public sealed class WebRequest : IDisposable
     private bool _bundleRegistered;
     private CancellationTokenSource? _cancel;
     private WebRequestOperation? _operation;
+    private CertificateTrust _trust = CertificateTrust.SystemOnly;
+    private string? _trustError;
 
     private WebRequest(string url, bool wantsBundle)
     {
@@ -78,6 +80,7 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_operation is not null) return _operation;
         _operation = new WebRequestOperation(this);
+        ReadTrust();
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
         _ = Task.Run(() => RunAsync(token));
@@ -95,6 +98,35 @@ public sealed class WebRequest : IDisposable
         }
         catch (ObjectDisposedException)
         {
+        }
+    }
+
+    /// <summary>The client for <paramref name="trust"/>, made on first use and kept for the process.</summary>
+    internal static HttpClient ClientFor(CertificateTrust trust) =>
+        Clients.GetOrAdd(trust.Key, _ => new Lazy<HttpClient>(() => CreateClient(trust))).Value;
+
+    private static HttpClient CreateClient(CertificateTrust trust)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        };
+        trust.Apply(handler);
+        return new HttpClient(handler);
+    }
+
+    // The settings belong to the main thread, so they are read here rather than on the worker.
+    private void ReadTrust()
+    {
+        if (!GameEngine.HasCurrent) return;
+        try
+        {
+            _trust = CertificateTrust.Read(GameEngine.Current.App.Settings);
+        }
+        catch (FormatException ex)
+        {
+            _trustError = ex.Message;
         }
     }
 
@@ -147,11 +179,16 @@ public sealed class WebRequest : IDisposable
             _error = "Malformed URL: " + ex.Message;
             return;
         }
+        if (_trustError is not null)
+        {
+            _error = _trustError;
+            return;
+        }
 
         HttpResponseMessage response;
         try
         {
-            response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            response = await ClientFor(_trust).GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {

@@ -18,13 +18,19 @@ public sealed record DownloadSettings(TimeSpan ConnectTimeout, TimeSpan IdleTime
         TimeSpan.FromSeconds(DefaultConnectTimeoutSeconds), TimeSpan.FromSeconds(DefaultIdleTimeoutSeconds),
         DefaultStreamThresholdBytes, ThrottleEnabled: true);
 
+    /// <summary>The roots trusted for an HTTPS CDN besides the system's (setting <see cref="CertificateTrust.SettingName"/>).</summary>
+    public CertificateTrust Trust { get; init; } = CertificateTrust.SystemOnly;
+
     /// <summary>Reads the settings; a time-out of zero or less means none.</summary>
     /// <exception cref="FormatException">a setting has the wrong kind of value.</exception>
     public static DownloadSettings Read(DeviceSettings settings) => new(
         Seconds(settings.GetNumber(ConnectTimeoutSetting, DefaultConnectTimeoutSeconds)),
         Seconds(settings.GetNumber(IdleTimeoutSetting, DefaultIdleTimeoutSeconds)),
         settings.GetInteger(StreamThresholdSetting, DefaultStreamThresholdBytes),
-        settings.GetBool(ThrottleSetting, true));
+        settings.GetBool(ThrottleSetting, true))
+    {
+        Trust = CertificateTrust.Read(settings),
+    };
 
     private static TimeSpan Seconds(double value) => value > 0 ? TimeSpan.FromSeconds(value) : Timeout.InfiniteTimeSpan;
 }

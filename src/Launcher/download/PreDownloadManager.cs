@@ -226,6 +226,7 @@ public sealed partial class PreDownloadManager : Component
             ResponseDrainTimeout = TimeSpan.Zero,
             MaxResponseDrainSize = 0,
         };
+        settings.Trust.Apply(handler);
         // The idle time-out is watched per read instead: a large file may take far longer than any fixed limit.
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }

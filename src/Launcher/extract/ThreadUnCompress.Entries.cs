@@ -55,10 +55,12 @@ public sealed partial class ThreadUnCompress
         {
             file = new FileStream(targetName, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             buffer_ ??= new byte[4096];
+            var written = new EntryCheckStream(file);
             using (var source = zipFile_!.GetInputStream(entry))
             {
-                Copy(source, file, buffer_, progress, UpdateInterval, sendprocess, entry.CompressedSize);
+                Copy(source, written, buffer_, progress, UpdateInterval, sendprocess, entry.CompressedSize);
             }
+            CheckWritten(entry, written);
             // Closed before Complete goes out, so a handler always finds the whole file.
             file.Dispose();
             file = null;
@@ -74,6 +76,17 @@ public sealed partial class ThreadUnCompress
             }
             filefailure(targetName, e);
         }
+    }
+
+    // The reader takes the sizes of the archive on trust, so a lying entry yields other bytes
+    // than were packed (the next header's, or a cut-off part): only size and CRC tell.
+    private static void CheckWritten(ZipEntry entry, EntryCheckStream written)
+    {
+        if (entry.Size >= 0 && written.Written != entry.Size)
+            throw new InvalidDataException($"entry \"{entry.Name}\" claims {entry.Size} bytes but {written.Written} were read");
+        // AES entries carry no CRC of their own (their authentication code stands in for it).
+        if (entry.HasCrc && entry.AESKeySize == 0 && written.Crc != entry.Crc)
+            throw new InvalidDataException($"entry \"{entry.Name}\" does not match its CRC-32");
     }
 
     /// <summary>True when <paramref name="name"/> is not empty and holds no character the platform forbids in paths.</summary>

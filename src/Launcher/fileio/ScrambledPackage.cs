@@ -138,11 +138,12 @@ public static class ScrambledPackage
 
             using var zip = new ZipInputStream(ms);
             var read = 0;
+            var chunk = new byte[16 * 1024];
             while (zip.GetNextEntry() is { } entry)
             {
                 if (!entry.IsFile) continue;
                 read++;
-                if (!onEntry(entry.Name, ReadEntry(zip, entry))) return;
+                if (!onEntry(entry.Name, ReadEntry(zip, entry, ms.Length, chunk))) return;
             }
             if (read != listed) throw new InvalidDataException($"the archive lists {listed} files but {read} could be read");
         }
@@ -157,22 +158,24 @@ public static class ScrambledPackage
     private static bool StartsWithZipHeader(byte[] b) =>
         b.Length >= 6 && b[0] == 0x50 && b[1] == 0x4B && ((b[2] == 3 && b[3] == 4) || (b[2] == 5 && b[3] == 6));
 
-    private static byte[] ReadEntry(ZipInputStream zip, ZipEntry entry)
+    // The declared size is outside input: it bounds what is accepted, never what is allocated up
+    // front, so the buffer grows only with the bytes the archive really yields.
+    private static byte[] ReadEntry(ZipInputStream zip, ZipEntry entry, long inputLength, byte[] chunk)
     {
         if (entry.Size > Array.MaxLength) throw new InvalidDataException($"entry \"{entry.Name}\" claims {entry.Size} bytes");
-        if (entry.Size >= 0)
+        var declared = entry.Size;
+        using var buffer = new MemoryStream(declared >= 0 ? (int)Math.Min(declared, inputLength) : 0);
+        long total = 0;
+        int n;
+        while ((n = zip.Read(chunk, 0, chunk.Length)) > 0)
         {
-            var data = new byte[entry.Size];
-            zip.ReadExactly(data);
-            // Reading on to the end of the entry makes the reader check its size and checksum.
-            Span<byte> probe = stackalloc byte[1];
-            if (zip.Read(probe) != 0) throw new InvalidDataException($"entry \"{entry.Name}\" is longer than it claims");
-            return data;
+            total += n;
+            if (declared >= 0 && total > declared) throw new InvalidDataException($"entry \"{entry.Name}\" is longer than it claims");
+            buffer.Write(chunk, 0, n);
         }
-        // Streamed entries without a size in their local header.
-        using var buffer = new MemoryStream();
-        zip.CopyTo(buffer);
-        return buffer.ToArray();
+        if (declared >= 0 && total != declared)
+            throw new InvalidDataException($"entry \"{entry.Name}\" claims {declared} bytes but holds {total}");
+        return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
     }
 
     // Exchanges B[i] and B[h-i] for i = 0..h-1; only the pair (0, h) ends up moved.

@@ -74,7 +74,18 @@ public partial class GamePreUpdate
         var doc = new XmlDocument { XmlResolver = null };
         // The file may come from downloaded content, so document type declarations are refused.
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(xmlstring), settings)) doc.Load(reader);
+        using (var reader = XmlReader.Create(new StringReader(xmlstring), settings))
+        {
+            try
+            {
+                doc.Load(reader);
+            }
+            catch (ArgumentException ex)
+            {
+                // The reader raises this for some malformed declarations (a bad version); to a caller it is bad XML.
+                throw new XmlException("the text is not well-formed XML: " + ex.Message, ex);
+            }
+        }
 
         var nodes = doc.SelectNodes("//node");
         if (nodes is null) return;

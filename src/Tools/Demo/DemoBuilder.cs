@@ -26,7 +26,7 @@ public static class DemoBuilder
     public const string HotFixTable = "hotfix/inject.txt";
 
     // Bumped whenever the layout of the built content changes, so older work folders are rebuilt.
-    private const string FormatVersion = "demo-content-4";
+    private const string FormatVersion = "demo-content-5";
 
     private const string Background = "backgrounds/preupdatebg.png";
 
@@ -35,6 +35,9 @@ public static class DemoBuilder
         ArgumentNullException.ThrowIfNull(options);
         if (options.Port is < 1 or > 65535)
             throw new ArgumentException($"port {options.Port} is not from 1 to 65535 (the launcher configuration names a fixed port)");
+        var httpsPort = options.EffectiveHttpsPort;
+        if (httpsPort is < 1 or > 65535 || httpsPort == options.Port)
+            throw new ArgumentException($"HTTPS port {httpsPort} is not from 1 to 65535 or equals the HTTP port");
         var layout = new DemoLayout(options.OutputDirectory);
         var media = new DemoMedia(Path.Combine(Path.GetFullPath(options.RepositoryRoot), "src", "DemoGame", "content"));
         // A rebuild replaces folders inside the work folder, so it must be one this builder made.
@@ -54,10 +57,11 @@ public static class DemoBuilder
         Report(progress, "game release 2", 2, 2);
 
         var metadata = new[] { typeof(GameEngine).Assembly.Location, typeof(Utility).Assembly.Location };
-        var stamp = Stamp(options.Port, v1, v2, metadata, media);
         var publicKey = EnsureKeys(layout);
+        var authority = DemoCertificates.Ensure(layout);
+        var stamp = Stamp(options.Port, httpsPort, authority, v1, v2, metadata, media);
         if (!options.Force && IsUpToDate(layout, stamp))
-            return new DemoResult(layout, options.Port, UpToDate: true, publicKey,
+            return new DemoResult(layout, options.Port, httpsPort, UpToDate: true, publicKey,
                 ManifestFile.ReadFile(Path.Combine(layout.Cdn, "FileVersionAndroid.json"), ManifestFile.DefaultKey));
 
         // Only what this builder makes is removed; the phones' data folders stay.
@@ -76,6 +80,9 @@ public static class DemoBuilder
         WriteManifest(common, "FileVersionAndroid.json", []);
         var config = Path.Combine(layout.Stage, "gcode.xml");
         ContentFiles.WriteAll(config, DemoTexts.LauncherConfiguration(options.Port));
+        // The iOS launcher asks over HTTPS, so its configuration names the HTTPS port.
+        var iosConfig = Path.Combine(layout.Stage, "ios", "gcode.xml");
+        ContentFiles.WriteAll(iosConfig, DemoTexts.LauncherConfiguration(httpsPort));
         new AndroidPackageBuilder()
             .AddFile("gcode.xml", config)
             .AddFile("flash/1.jpg", media.SplashImage)
@@ -108,7 +115,7 @@ public static class DemoBuilder
         var iosCommon = Path.Combine(layout.Stage, "ios-common");
         Copy(media.BackgroundV1, Path.Combine(iosCommon, Background));
         new IosPackageBuilder(ManifestFile.DefaultKey)
-            .AddRawFile("gcode.xml", config)
+            .AddRawFile("gcode.xml", iosConfig)
             .AddRawFile("flash/1.jpg", media.SplashImage)
             .AddRawFile("flash/1.mp4", media.SplashMovie)
             .AddSet("common", iosCommon)
@@ -123,8 +130,8 @@ public static class DemoBuilder
         Copy(media.BackgroundV2, Path.Combine(desktopCommon, Background));
 
         Report(progress, "device profiles", 4, steps);
-        DemoProfiles.Write(layout, publicKey);
-        var result = new DemoResult(layout, options.Port, UpToDate: false, publicKey, android);
+        DemoProfiles.Write(layout, publicKey, authority);
+        var result = new DemoResult(layout, options.Port, httpsPort, UpToDate: false, publicKey, android);
         WriteSummary(result);
         File.WriteAllText(layout.Stamp, stamp);
         Report(progress, "device profiles", steps, steps);
@@ -158,10 +165,11 @@ public static class DemoBuilder
         return publicKey;
     }
 
-    private static string Stamp(int port, DemoGameBuild v1, DemoGameBuild v2, string[] metadata, DemoMedia media)
+    private static string Stamp(int port, int httpsPort, string authority, DemoGameBuild v1, DemoGameBuild v2, string[] metadata, DemoMedia media)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(Encoding.UTF8.GetBytes(FormatVersion + "|" + port.ToString(CultureInfo.InvariantCulture)));
+        sha.AppendData(Encoding.UTF8.GetBytes(FormatVersion + "|" + port.ToString(CultureInfo.InvariantCulture)
+            + "|" + httpsPort.ToString(CultureInfo.InvariantCulture) + "|" + authority));
         foreach (var f in new[] { v1.CoreAssembly, v1.GameAssembly, v2.CoreAssembly, v2.GameAssembly }.Concat(metadata).Concat(media.All))
             sha.AppendData(SHA256.HashData(File.ReadAllBytes(f)));
         return Convert.ToHexString(sha.GetHashAndReset());
@@ -182,6 +190,12 @@ public static class DemoBuilder
             ["port"] = result.Port,
             ["preUpdateUrl"] = result.PreUpdateUrl,
             ["cdnUrl"] = result.CdnUrl,
+            ["httpsPort"] = result.HttpsPort,
+            ["httpsPreUpdateUrl"] = result.HttpsPreUpdateUrl,
+            ["httpsCdnUrl"] = result.HttpsCdnUrl,
+            ["caCertificate"] = l.CaCertificate,
+            ["serverCertificate"] = l.ServerCertificate,
+            ["serverKey"] = l.ServerKey,
             ["serverRoot"] = l.Server,
             ["cdnFolder"] = l.Cdn,
             ["profiles"] = DemoProfiles.Platforms.ToDictionary(p => p, l.Profile),

@@ -14,11 +14,15 @@ public sealed class DemoCommand : AsyncCommand<DemoSettings>
     {
         if (string.IsNullOrWhiteSpace(settings.Out)) throw new UsageException("--out <DIR> is required");
         if (settings.Port is < 1 or > 65535) throw new UsageException($"--port must be from 1 to 65535, not {settings.Port}");
+        var httpsPort = settings.HttpsPort ?? settings.Port + 1;
+        if (httpsPort is < 1 or > 65535 || httpsPort == settings.Port)
+            throw new UsageException($"--https-port must be from 1 to 65535 and differ from --port, not {httpsPort}");
         var repo = settings.Repo is not null ? InputFiles.RequireDirectory(settings.Repo, "--repo") : FindRepository();
         var options = new DemoOptions
         {
             OutputDirectory = Path.GetFullPath(settings.Out),
             Port = settings.Port,
+            HttpsPort = httpsPort,
             RepositoryRoot = repo,
             GameV1Directory = settings.GameV1 is null ? null : InputFiles.RequireDirectory(settings.GameV1, "--game-v1"),
             GameV2Directory = settings.GameV2 is null ? null : InputFiles.RequireDirectory(settings.GameV2, "--game-v2"),
@@ -57,12 +61,14 @@ public sealed class DemoCommand : AsyncCommand<DemoSettings>
         table.AddRow("ios package", Markup.Escape(l.IosPackage));
         table.AddRow("desktop install", Markup.Escape(l.DesktopPackage));
         table.AddRow("server root", Markup.Escape(l.Server));
-        table.AddRow("pre-update", Markup.Escape(result.PreUpdateUrl));
+        table.AddRow("pre-update", Markup.Escape(result.PreUpdateUrl) + " (Android), " + Markup.Escape(result.HttpsPreUpdateUrl) + " (iOS)");
         table.AddRow("CDN", Markup.Escape(result.CdnUrl) + $" ({result.AndroidManifest.Count} files for Android, {result.AndroidManifest.Sum(e => (long)e.Size):N0} bytes)");
         foreach (var p in DemoProfiles.Platforms) table.AddRow("profile " + p, Markup.Escape(l.Profile(p)));
         table.AddRow("signing key", Markup.Escape(l.PrivateKey) + " (private, keep it out of version control)");
+        table.AddRow("HTTPS authority", Markup.Escape(l.CaCertificate) + " (trusted by the iOS and desktop profiles)");
+        table.AddRow("HTTPS certificate", Markup.Escape(l.ServerCertificate) + " with " + Markup.Escape(l.ServerKey) + " (private)");
         _console.Write(table);
-        _console.MarkupLine(Markup.Escape($"Serve it with: corvane serve --root {l.Server} --port {result.Port}"));
+        _console.MarkupLine(Markup.Escape($"Serve it with: corvane serve --root {l.Server} --port {result.Port} --https-port {result.HttpsPort} --cert {l.ServerCertificate} --cert-key {l.ServerKey}"));
         return ExitCodes.Success;
     }
 

@@ -11,6 +11,14 @@ public sealed class DemoLayout
     public string PrivateKey => Path.Combine(Keys, "demo-signing.pem");
     public string PublicKey => Path.Combine(Keys, "demo-signing.pub");
 
+    /// <summary>The local certificate authority the demo's devices trust for HTTPS, and its private key.</summary>
+    public string CaCertificate => Path.Combine(Keys, "demo-ca.crt");
+    public string CaKey => Path.Combine(Keys, "demo-ca.key");
+
+    /// <summary>The dev server's HTTPS certificate for 127.0.0.1 and localhost, issued by the authority.</summary>
+    public string ServerCertificate => Path.Combine(Keys, "demo-server.crt");
+    public string ServerKey => Path.Combine(Keys, "demo-server.key");
+
     /// <summary>Game builds made by the demo when none are given.</summary>
     public string Builds => Path.Combine(Root, "build");
 

@@ -9,6 +9,12 @@ public sealed class DemoOptions
     /// <summary>The dev server's port, written into the packaged launcher configuration.</summary>
     public int Port { get; init; } = DemoBuilder.DefaultPort;
 
+    /// <summary>The dev server's HTTPS port, written into the iOS launcher configuration; 0 means <see cref="Port"/> + 1.</summary>
+    public int HttpsPort { get; init; }
+
+    /// <summary>The port HTTPS is served on.</summary>
+    public int EffectiveHttpsPort => HttpsPort != 0 ? HttpsPort : Port + 1;
+
     /// <summary>The repository whose src/DemoGame holds the game and its media.</summary>
     public required string RepositoryRoot { get; init; }
 

@@ -8,6 +8,7 @@ namespace Corvane.Tools.Demo;
 public sealed record DemoResult(
     DemoLayout Layout,
     int Port,
+    int HttpsPort,
     bool UpToDate,
     string PublicKey,
     IReadOnlyList<ManifestEntry> AndroidManifest)
@@ -15,4 +16,9 @@ public sealed record DemoResult(
     public string PreUpdateUrl => $"http://127.0.0.1:{Port}/getPreUpdate.php";
 
     public string CdnUrl => $"http://127.0.0.1:{Port}/{DemoBuilder.CdnFolder}/";
+
+    /// <summary>The pre-update address of the iOS install, which asks over HTTPS.</summary>
+    public string HttpsPreUpdateUrl => $"https://127.0.0.1:{HttpsPort}/getPreUpdate.php";
+
+    public string HttpsCdnUrl => $"https://127.0.0.1:{HttpsPort}/{DemoBuilder.CdnFolder}/";
 }

@@ -14,6 +14,10 @@ public sealed class DemoSettings : CommandSettings
     [DefaultValue(DemoBuilder.DefaultPort)]
     public int Port { get; init; } = DemoBuilder.DefaultPort;
 
+    [CommandOption("--https-port <PORT>")]
+    [Description("Port the dev server will serve HTTPS on; the iOS launcher configuration points there. Default: --port + 1.")]
+    public int? HttpsPort { get; init; }
+
     [CommandOption("--repo <DIR>")]
     [Description("The repository with src/DemoGame (found from the current folder when not given).")]
     public string? Repo { get; init; }

@@ -15,7 +15,8 @@ namespace Corvane.Tools.Server;
 
 /// <summary>
 /// The development server: the pre-update endpoint "/getPreUpdate.php" and a CDN of the static files
-/// under a root folder, on Kestrel, bound to loopback unless told otherwise, with faults on demand.
+/// under a root folder, on Kestrel, bound to loopback unless told otherwise, with faults on demand;
+/// over HTTP, and also over HTTPS when given a second port and a certificate.
 /// Start, stop and the fault list are thread-safe.
 /// </summary>
 public sealed class DevServer : IAsyncDisposable
@@ -43,6 +44,9 @@ public sealed class DevServer : IAsyncDisposable
 
     /// <summary>The bound address, such as http://127.0.0.1:41234 (no trailing "/"); set once started.</summary>
     public string BaseAddress { get; private set; } = "";
+
+    /// <summary>The bound HTTPS address, such as https://127.0.0.1:41235; empty without HTTPS.</summary>
+    public string HttpsBaseAddress { get; private set; } = "";
 
     /// <summary>The full address of the pre-update endpoint, for a device profile's setting.</summary>
     public string PreUpdateUrl => BaseAddress + PreUpdatePath;
@@ -72,6 +76,9 @@ public sealed class DevServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         if (!Directory.Exists(options.Root)) throw new ArgumentException($"root folder \"{options.Root}\" does not exist");
         if (options.Port is < 0 or > 65535) throw new ArgumentException($"port {options.Port} is not from 0 to 65535");
+        if (options.HttpsPort is < 0 or > 65535) throw new ArgumentException($"HTTPS port {options.HttpsPort} is not from 0 to 65535");
+        if (options.HttpsPort is not null && options.Certificate is not { HasPrivateKey: true })
+            throw new ArgumentException("HTTPS needs a server certificate with its private key");
         var address = ParseHost(options.Host);
         var server = new DevServer(options, address);
         await server.StartCoreAsync(cancellationToken);
@@ -108,13 +115,17 @@ public sealed class DevServer : IAsyncDisposable
     private async Task StartCoreAsync(CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root.FullPath });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        var web = builder.WebHost.UseKestrelCore();
+        if (_options.HttpsPort is not null) web.UseKestrelHttpsConfiguration();
+        web.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // The slow-rate fault goes below Kestrel's minimum data rates on purpose.
             k.Limits.MinResponseDataRate = null;
             k.Limits.MinRequestBodyDataRate = null;
             k.Listen(Address, _options.Port);
+            if (_options.HttpsPort is { } httpsPort)
+                k.Listen(Address, httpsPort, listen => listen.UseHttps(_options.Certificate!));
         });
         var app = builder.Build();
         app.Run(HandleAsync);
@@ -125,12 +136,14 @@ public sealed class DevServer : IAsyncDisposable
         catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
         {
             await app.DisposeAsync();
-            throw new IOException($"cannot listen on {Address}:{_options.Port}: {ex.Message}", ex);
+            var ports = _options.HttpsPort is { } h ? $"{_options.Port} and {h}" : _options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw new IOException($"cannot listen on {Address} port {ports}: {ex.Message}", ex);
         }
         _app = app;
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+        BaseAddress = bound.FirstOrDefault(a => a.StartsWith("http://", StringComparison.OrdinalIgnoreCase))?.TrimEnd('/')
             ?? throw new InvalidOperationException("the server reports no bound address");
-        BaseAddress = bound.TrimEnd('/');
+        HttpsBaseAddress = bound.FirstOrDefault(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase))?.TrimEnd('/') ?? "";
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -156,7 +169,7 @@ public sealed class DevServer : IAsyncDisposable
             else if (string.Equals(path, PreUpdatePath, StringComparison.OrdinalIgnoreCase))
             {
                 var reply = PreUpdateSettings.Reply(Path.Combine(_root.FullPath, PreUpdateSettings.FileName),
-                    request.Query["appid"].FirstOrDefault(), request.Query["appver"].FirstOrDefault(), BaseAddress);
+                    request.Query["appid"].FirstOrDefault(), request.Query["appver"].FirstOrDefault(), AddressOf(request));
                 note = reply.Note;
                 await SendTextAsync(context, reply.StatusCode, "application/json; charset=utf-8", reply.Body, fault, sent);
             }
@@ -190,6 +203,10 @@ public sealed class DevServer : IAsyncDisposable
             _options.AccessLog?.Invoke(record.ToString());
         }
     }
+
+    // "{server}" follows the way the request came in, so an HTTPS client is sent HTTPS addresses.
+    private string AddressOf(HttpRequest request) =>
+        request.IsHttps && HttpsBaseAddress.Length > 0 ? HttpsBaseAddress : BaseAddress;
 
     private Task SendTextAsync(HttpContext context, int status, string contentType, string text, FaultRule? fault, StrongBox<long> sent)
     {

@@ -1,3 +1,5 @@
+using System.Security.Cryptography.X509Certificates;
+
 namespace Corvane.Tools.Server;
 
 /// <summary>How to run a <see cref="DevServer"/>.</summary>
@@ -11,6 +13,12 @@ public sealed class DevServerOptions
 
     /// <summary>The port; 0 picks a free one (read it from <see cref="DevServer.BaseAddress"/>).</summary>
     public int Port { get; init; }
+
+    /// <summary>A second port serving the same over HTTPS with <see cref="Certificate"/>; null for HTTP only, 0 picks a free one.</summary>
+    public int? HttpsPort { get; init; }
+
+    /// <summary>The server certificate with its private key; required with <see cref="HttpsPort"/>.</summary>
+    public X509Certificate2? Certificate { get; init; }
 
     public IReadOnlyList<FaultRule> Faults { get; init; } = [];
 

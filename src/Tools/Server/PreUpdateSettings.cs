@@ -8,7 +8,8 @@ namespace Corvane.Tools.Server;
 /// The dev server's pre-update settings file ("preupdate.json" in the served root): a JSON object
 /// whose keys are "appid/appver", "appid" or "*", tried in that order, and whose values are the
 /// settings objects sent to that app (an object, or a string taken as the settings JSON text as it is).
-/// "{server}" in a value is replaced by the server's own address, such as http://127.0.0.1:8080.
+/// "{server}" in a value is replaced by the server's own address, such as http://127.0.0.1:8080 (its HTTPS
+/// address for a request that came in over HTTPS).
 /// The file is read at every request, so it can be edited while the server runs. Thread-safe.
 /// </summary>
 public static class PreUpdateSettings

@@ -16,13 +16,26 @@ internal sealed class DemoWorld : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "corvane-launch-" + Guid.NewGuid().ToString("N")[..12]);
         Port = FreePort.Next();
-        RunTool(["demo", "--out", Root, "--port", Port.ToString(CultureInfo.InvariantCulture), "--repo", Window.RepoPaths.Root,
-            "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
+        do HttpsPort = FreePort.Next();
+        while (HttpsPort == Port);
+        RunTool(["demo", .. DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
     }
+
+    /// <summary>The arguments of <c>corvane demo</c> that name this world: its folder, ports and repository.</summary>
+    public string[] DemoArguments =>
+    [
+        "--out", Root, "--port", Port.ToString(CultureInfo.InvariantCulture),
+        "--https-port", HttpsPort.ToString(CultureInfo.InvariantCulture), "--repo", Window.RepoPaths.Root,
+    ];
 
     public string Root { get; }
 
     public int Port { get; }
+
+    /// <summary>The port the server speaks HTTPS on; the iOS install asks there.</summary>
+    public int HttpsPort { get; }
+
+    public string Keys => Path.Combine(Root, "keys");
 
     public string ServerRoot => Path.Combine(Root, "server");
 
@@ -38,7 +51,10 @@ internal sealed class DemoWorld : IDisposable
 
     public string Marker(string platform) => Path.Combine(Data(platform), "Bundles", "1.0.0.version");
 
-    public DevServerProcess StartServer(params string[] faults) => Track(DevServerProcess.Start(ServerRoot, Port, faults));
+    public DevServerProcess StartServer(params string[] faults) =>
+        Track(DevServerProcess.Start(ServerRoot, Port, faults,
+            ["--https-port", HttpsPort.ToString(CultureInfo.InvariantCulture),
+             "--cert", Path.Combine(Keys, "demo-server.crt"), "--cert-key", Path.Combine(Keys, "demo-server.key")]));
 
     public HostLaunch Launch(string platform, params string[] extra) =>
         Track(HostLaunch.Start(Profile(platform), Path.Combine(Root, $"trace-{platform}-{Guid.NewGuid():N}.jsonl"), extra));

@@ -21,7 +21,7 @@ internal sealed class DevServerProcess : IDisposable
     }
 
     /// <summary>Starts serving <paramref name="root"/> on the port and returns once it listens.</summary>
-    public static DevServerProcess Start(string root, int port, params string[] faults)
+    public static DevServerProcess Start(string root, int port, string[] faults, string[]? more = null)
     {
         var start = new ProcessStartInfo(BuildOutputs.Tool)
         {
@@ -37,6 +37,7 @@ internal sealed class DevServerProcess : IDisposable
             start.ArgumentList.Add("--fault");
             start.ArgumentList.Add(f);
         }
+        foreach (var a in more ?? []) start.ArgumentList.Add(a);
         // Plain lines: no colours or table frames around the access log.
         start.Environment["NO_COLOR"] = "1";
         var server = new DevServerProcess(Process.Start(start) ?? throw new InvalidOperationException("corvane serve did not start"));

@@ -64,6 +64,22 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(["scene", "timeout"], events);
     }
 
+    // The simulated phone's restart runs a new host with the same --trace; it must not wipe the old one's events.
+    [Theory]
+    [InlineData(null, new[] { "scene", "timeout" })]
+    [InlineData("1", new[] { "old", "scene", "timeout" })]
+    [InlineData("0", new[] { "scene", "timeout" })]
+    public void A_relaunched_host_adds_to_the_trace_and_a_new_run_starts_it_afresh(string? relaunched, string[] expected)
+    {
+        var trace = Write("trace.jsonl", """{"event":"old","t":0}""" + "\n");
+        var scene = Scene("""{ "name": "idle" }""");
+        var environment = new Dictionary<string, string?> { ["CORVANE_RELAUNCHED"] = relaunched };
+
+        HostProcess.RunWith(environment, "play", "--device", _profile, "--headless", "--scene", scene, "--timeout", "0.5", "--trace", trace);
+
+        Assert.Equal(expected, Trace(trace).Select(e => e.GetProperty("event").GetString()));
+    }
+
     [Theory]
     [InlineData("""{ "platform": "android", "version": "1", "dataDir": "d", "packagePath": "p" }""", "identifier")]
     [InlineData("""{ "platform": "android", "identifier": "a", "version": "1", "dataDir": "d", "packagePath": "p", "screen": { "width": "wide" } }""", "screen.width")]

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -8,17 +10,25 @@ using Microsoft.Extensions.Logging;
 
 namespace Corvane.Engine.Tests.Support;
 
-/// <summary>A real HTTP server on 127.0.0.1 with a free port, answering by path from a table.</summary>
+/// <summary>A real HTTP server on 127.0.0.1 with a free port, answering by path from a table; HTTPS when given a certificate.</summary>
 public sealed class LocalHttpServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly Dictionary<string, (int Status, byte[] Body)> _routes = new(StringComparer.Ordinal);
 
-    public LocalHttpServer()
+    public LocalHttpServer(X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (certificate is null)
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        }
+        else
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        }
         _app = builder.Build();
         _app.Run(async ctx =>
         {
@@ -33,7 +43,7 @@ public sealed class LocalHttpServer : IAsyncDisposable
         BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
     }
 
-    /// <summary>"http://127.0.0.1:port".</summary>
+    /// <summary>"http://127.0.0.1:port", or "https://…" with a certificate.</summary>
     public string BaseUrl { get; }
 
     public void Serve(string path, int status, byte[] body)

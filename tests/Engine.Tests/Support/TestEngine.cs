@@ -10,7 +10,7 @@ public sealed class TestEngine : IDisposable
 {
     private readonly List<LogLine> _lines = new();
 
-    public TestEngine(RunningPlatform platform = RunningPlatform.Windows, string identifier = "com.corvane.test")
+    public TestEngine(RunningPlatform platform = RunningPlatform.Windows, string identifier = "com.corvane.test", DeviceSettings? settings = null)
     {
         Root = Directory.CreateTempSubdirectory("corvane-engine-").FullName;
         var package = Path.Combine(Root, "app");
@@ -25,6 +25,7 @@ public sealed class TestEngine : IDisposable
             DataDirectory = Path.Combine(Root, "data"),
             PackagePath = package,
             AssetsDirectory = DeviceProfile.DefaultAssetsDirectory(platform, package),
+            Settings = settings ?? new DeviceSettings(),
         };
         ConsoleLog.LineReceived += Capture;
         Engine = new GameEngine(Profile, Clock);

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Support;
 using GameAsset;
@@ -11,11 +12,11 @@ internal sealed class DownloadHarness : IDisposable
     private readonly List<Finished> _finished = new();
     private readonly SceneObject _owner;
 
-    public DownloadHarness(Action<DeviceSettingsBuilder>? settings = null)
+    public DownloadHarness(Action<DeviceSettingsBuilder>? settings = null, X509Certificate2? serverCertificate = null)
     {
         Device = new TestDevice(RunningPlatform.Android, settings: settings);
         Utility.ResetForTests();
-        Server = new TestHttpServer();
+        Server = new TestHttpServer(serverCertificate);
         Utility.sCDNPath = Server.BaseUrl + "/";
         _owner = Device.Engine.CreateObject("downloads");
         Manager = _owner.AddComponent<PreDownloadManager>();

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -9,7 +11,7 @@ using Microsoft.Extensions.Logging;
 namespace Corvane.Launcher.Tests.Support;
 
 /// <summary>
-/// A real HTTP server on 127.0.0.1 with a free port; each test sets how it answers.
+/// A real HTTP server on 127.0.0.1 with a free port (HTTPS when given a certificate); each test sets how it answers.
 /// Requests are recorded in order as "path?query".
 /// </summary>
 public sealed class TestHttpServer : IAsyncDisposable, IDisposable
@@ -22,11 +24,19 @@ public sealed class TestHttpServer : IAsyncDisposable, IDisposable
         return Task.CompletedTask;
     };
 
-    public TestHttpServer()
+    public TestHttpServer(X509Certificate2? certificate = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        if (certificate is null)
+        {
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+        }
+        else
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        }
         _app = builder.Build();
         _app.Run(ctx =>
         {
@@ -38,7 +48,7 @@ public sealed class TestHttpServer : IAsyncDisposable, IDisposable
         BaseUrl = address.TrimEnd('/');
     }
 
-    /// <summary>"http://127.0.0.1:port", no trailing slash.</summary>
+    /// <summary>"http://127.0.0.1:port" (or "https://…"), no trailing slash.</summary>
     public string BaseUrl { get; }
 
     public IReadOnlyList<string> Requests

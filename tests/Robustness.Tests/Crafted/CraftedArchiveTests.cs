@@ -80,9 +80,7 @@ public sealed class CraftedArchiveTests : IDisposable
     }
 
     // Stored entries whose two size fields both lie: the reader takes that many bytes as the entry.
-    [Theory(Skip = "ThreadUnCompress.ExtractFileEntry writes a stored entry whose compressed and uncompressed sizes "
-        + "both lie as exactly that many bytes (the next header's bytes when larger, a cut-off file when smaller) and "
-        + "reports no failure, in all three jobs: the CRC of the written bytes is never compared with the entry's.")]
+    [Theory]
     [InlineData(0xFFFFFFF0u, ExtractionKind.Stream)]
     [InlineData(0xFFFFFFF0u, ExtractionKind.ArchiveFile)]
     [InlineData(0xFFFFFFF0u, ExtractionKind.SingleEntry)]

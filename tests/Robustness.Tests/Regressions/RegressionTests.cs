@@ -4,13 +4,13 @@ namespace Corvane.Robustness.Tests.Regressions;
 
 /// <summary>
 /// Every input the fuzz loop ever broke a target with (Regressions/&lt;target&gt;/&lt;case&gt;.bin),
-/// replayed through the same check with the same time and memory bounds. Cases whose fault is
-/// still open have a skipped test of their own that says what goes wrong; all others run in
-/// <see cref="Fixed"/>.
+/// replayed through the same check with the same time and memory bounds. A case that stayed open
+/// for a while has a test of its own (skipped while its fault is open, with what goes wrong); all
+/// others run in <see cref="Fixed"/>.
 /// </summary>
 public sealed class RegressionTests
 {
-    private static readonly HashSet<string> Open = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> OwnTest = new(StringComparer.Ordinal)
     {
         "package/entry-size-claims-gigabytes",
         "package-worker/entry-size-claims-gigabytes",
@@ -24,7 +24,7 @@ public sealed class RegressionTests
         {
             var target = Path.GetFileName(Path.GetDirectoryName(file)!);
             var name = Path.GetFileNameWithoutExtension(file);
-            if (!Open.Contains(target + "/" + name)) data.Add(target, name);
+            if (!OwnTest.Contains(target + "/" + name)) data.Add(target, name);
         }
         return data;
     }
@@ -33,18 +33,14 @@ public sealed class RegressionTests
     [MemberData(nameof(FixedCases))]
     public void Fixed(string target, string name) => Replay.Run(target, name);
 
-    [Fact(Skip = "ScrambledPackage.ReadEntry allocates new byte[entry.Size] from the local header's declared size "
-        + "(anything up to Array.MaxLength) before reading a byte: this 134-byte package allocates about 402 MB; "
-        + "the file worker's package read does the same.")]
+    // A damaged size field must not decide how much is allocated.
+    [Fact]
     public void Package_entry_size_claims_gigabytes() => Replay.Run("package", "entry-size-claims-gigabytes");
 
-    [Fact(Skip = "The same fault on the file worker (FileStreamManager's package read calls ScrambledPackage.ReadEntries): "
-        + "the read of this 134-byte package file allocates about 402 MB on the worker thread before the request ends.")]
+    [Fact]
     public void Package_worker_entry_size_claims_gigabytes() => Replay.Run("package-worker", "entry-size-claims-gigabytes");
 
-    [Fact(Skip = "GamePreUpdate.OnLoadLoadingTips lets ArgumentException out of XmlDocument.Load for an XML declaration "
-        + "with a bad version (\"1.0\\uFFFDB^d\"), none of the three errors it documents (XmlException, "
-        + "InvalidDataException, FormatException). The launch path survives it (TryParseConfig catches every error), "
-        + "but game code that calls the public method and catches the documented errors does not.")]
+    // A malformed XML declaration is reported as bad XML, one of the errors the parser documents.
+    [Fact]
     public void Config_bad_xml_version() => Replay.Run("config", "bad-xml-version");
 }

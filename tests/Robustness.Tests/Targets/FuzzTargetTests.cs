@@ -12,22 +12,17 @@ namespace Corvane.Robustness.Tests.Targets;
 /// </summary>
 public sealed class FuzzTargetTests(ITestOutputHelper output)
 {
-    // Open faults by target, each held by a skipped test; remove an entry once its fault is fixed.
-    private static readonly Dictionary<string, string> PackageFaults = new() { ["memory"] = "Package_entry_size_claims_gigabytes" };
-    private static readonly Dictionary<string, string> WorkerFaults = new() { ["memory"] = "Package_worker_entry_size_claims_gigabytes" };
-    private static readonly Dictionary<string, string> ConfigFaults = new() { ["System.ArgumentException@System.Xml."] = "Config_bad_xml_version" };
-
     [Fact]
     public void Manifest_reader() => new FuzzLoop("manifest", Samples.Manifests(), ManifestCheck.Check).AssertClean(output);
 
     [Fact]
-    public void Package_reader() => new FuzzLoop("package", Samples.Packages(), PackageCheck.Check, PackageFaults).AssertClean(output);
+    public void Package_reader() => new FuzzLoop("package", Samples.Packages(), PackageCheck.Check).AssertClean(output);
 
     [Fact]
     public void Package_read_on_the_file_worker()
     {
         using var check = new PackageWorkerCheck();
-        new FuzzLoop("package-worker", Samples.Packages(), check.Check, WorkerFaults).AssertClean(output);
+        new FuzzLoop("package-worker", Samples.Packages(), check.Check).AssertClean(output);
     }
 
     [Fact]
@@ -41,7 +36,7 @@ public sealed class FuzzTargetTests(ITestOutputHelper output)
     public void Configuration_parser()
     {
         using var check = new ConfigCheck();
-        new FuzzLoop("config", Samples.Configs(), check.Check, ConfigFaults).AssertClean(output);
+        new FuzzLoop("config", Samples.Configs(), check.Check).AssertClean(output);
     }
 
     [Fact]

@@ -14,6 +14,18 @@ public sealed class ServeSettings : CommandSettings
     [DefaultValue(8080)]
     public int Port { get; init; } = 8080;
 
+    [CommandOption("--https-port <PORT>")]
+    [Description("Also serve over HTTPS on this port (0 picks a free one); needs --cert and --cert-key.")]
+    public int? HttpsPort { get; init; }
+
+    [CommandOption("--cert <PEM>")]
+    [Description("The HTTPS server certificate (PEM).")]
+    public string? Certificate { get; init; }
+
+    [CommandOption("--cert-key <PEM>")]
+    [Description("The private key of --cert (PEM, unencrypted).")]
+    public string? CertificateKey { get; init; }
+
     [CommandOption("--host <ADDRESS>")]
     [Description("IP address to bind. Anything but loopback exposes the folder to the network.")]
     [DefaultValue("127.0.0.1")]
