@@ -1,3 +1,4 @@
+using Corvane.Launcher.Tests.Support;
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Components;
 using Corvane.Launcher.Tests.Extract;

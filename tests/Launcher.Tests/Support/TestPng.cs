@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Corvane.Launcher.Tests.Loader;
+namespace Corvane.Launcher.Tests.Support;
 
 /// <summary>Encodes small RGBA pictures as PNG files, so tests can decode real images.</summary>
-internal static class TestPng
+public static class TestPng
 {
     private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
     {
@@ -15,7 +15,7 @@ internal static class TestPng
     }).ToArray();
 
     /// <summary>A picture of one colour.</summary>
-    public static byte[] Solid(int width, int height, byte r, byte g, byte b)
+    public static byte[] Solid(int width, int height, byte r = 200, byte g = 100, byte b = 50)
     {
         var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
