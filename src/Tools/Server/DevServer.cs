@@ -136,8 +136,8 @@ public sealed class DevServer : IAsyncDisposable
         catch (Exception ex) when (ex is IOException or System.Net.Sockets.SocketException)
         {
             await app.DisposeAsync();
-            var ports = _options.HttpsPort is { } h ? $"{_options.Port} and {h}" : _options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            throw new IOException($"cannot listen on {Address} port {ports}: {ex.Message}", ex);
+            var where = _options.HttpsPort is { } h ? $"{Address}:{_options.Port} and {Address}:{h}" : $"{Address}:{_options.Port}";
+            throw new IOException($"cannot listen on {where}: {ex.Message}", ex);
         }
         _app = app;
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
