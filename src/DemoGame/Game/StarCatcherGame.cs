@@ -39,7 +39,8 @@ public sealed class StarCatcherGame : Corvane.Engine.Component
 
         _play = e.CreateObject("Field", root);
         _play.Rect.AnchorMin = new Vector2(0, 0);
-        _play.Rect.AnchorMax = new Vector2(0.7f, 1);
+        // Below the title and score, so falling stars never cover them.
+        _play.Rect.AnchorMax = new Vector2(0.7f, 0.82f);
         _play.Rect.SizeDelta = Vector2.Zero;
         _play.Rect.AnchoredPosition = Vector2.Zero;
         _play.Rect.Pivot = Vector2.Zero;
@@ -127,7 +128,7 @@ public sealed class StarCatcherGame : Corvane.Engine.Component
             $"充值 {Show(Utility.sChargeDomain)}",
             $"新服 {Show(Utility.NewSvrName)}",
             $"渠道 {Utility.DevOpsPtId}",
-            $"隐私 {Show(Utility.sPrivacyUrl)}",
+            $"隐私 {ShowHost(Utility.sPrivacyUrl)}",
             $"提示 {Show(Utility.sAgeHintMsg)}",
         };
         for (var i = 0; i < lines.Length; i++)
@@ -142,4 +143,8 @@ public sealed class StarCatcherGame : Corvane.Engine.Component
     }
 
     private static string Show(string? value) => string.IsNullOrEmpty(value) ? "—" : value;
+
+    // A whole address does not fit the panel; its host says enough.
+    private static string ShowHost(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : Show(url);
 }

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Globalization;
+using Corvane.Engine;
+
+namespace Corvane.Host;
+
+/// <summary>
+/// <c>--tick-times</c> on a headless run: times every frame tick and prints one summary line
+/// ("tick-times: ...") when the process ends, also when it is ended by SIGTERM. Main thread only.
+/// </summary>
+internal static class TickTimes
+{
+    public const string Option = "--tick-times";
+
+    // The summary is written on the exit thread while the main thread may still be ticking.
+    private static readonly object s_lock = new();
+    private static List<double>? s_ms;
+
+    /// <summary>Runs one tick of <paramref name="engine"/>, timing it when the command line asks for it.</summary>
+    public static void Tick(GameEngine engine, HostOptions options)
+    {
+        if (s_ms is null && options.Extra.Contains(Option))
+        {
+            s_ms = new List<double>(16384);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Console.WriteLine(Summary());
+        }
+        if (s_ms is null)
+        {
+            engine.Tick();
+            return;
+        }
+        var start = Stopwatch.GetTimestamp();
+        engine.Tick();
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        lock (s_lock) s_ms.Add(ms);
+    }
+
+    private static string Summary()
+    {
+        double[] ms;
+        lock (s_lock) ms = s_ms?.ToArray() ?? [];
+        Array.Sort(ms);
+        string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
+        double P(double q) => ms.Length == 0 ? double.NaN : ms[Math.Min(ms.Length - 1, (int)(ms.Length * q))];
+        return $"tick-times: frames {ms.Length} ms p50 {F(P(0.5))} p99 {F(P(0.99))} max {F(ms.Length == 0 ? double.NaN : ms[^1])}";
+    }
+}

@@ -1,0 +1,11 @@
+namespace Corvane.EndToEnd.Tests.Faults;
+
+/// <summary>A test that needs a small disk mounted; skipped, with the reason, where mounting is not allowed.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DiskFullFactAttribute : FactAttribute
+{
+    public DiskFullFactAttribute()
+    {
+        if (SmallDisk.WhyUnavailable is { } reason) Skip = reason;
+    }
+}

@@ -1,0 +1,108 @@
+using System.IO.Compression;
+using System.Text.Json.Nodes;
+using Corvane.EndToEnd.Tests.Launch;
+
+namespace Corvane.EndToEnd.Tests.Faults;
+
+/// <summary>W on a small disk that fills up during a first Android launch; the space is freed afterwards.</summary>
+[Collection(LaunchCollection.Name)]
+public sealed class DiskFullTests(DemoGameReleases releases)
+{
+    // Room for the log file and the directories beside the content.
+    private const long Slack = 96 * 1024;
+
+    private const long Plenty = 64L * 1024 * 1024;
+
+    [DiskFullFact]
+    public void FullDuringTheDownloadsGivesAnAlertKeepsTheOldContentUsableAndCompletesOnceThereIsRoom()
+    {
+        using var world = new DemoWorld(releases);
+        FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);
+        // The splash copies and the unpacked content fit; half of the update does not.
+        var size = SplashCopies(world) + PackagedArchive(world) + Unpacked(world) + Slack + Downloads(world) / 2;
+        using var disk = SmallDisk.Mount(world.Data("android"), size);
+        var packaged = FaultWorld.PackagedManifest(world);
+        var settings = File.ReadAllText(FaultWorld.PreUpdateFile(world));
+
+        using (var server = world.StartServer())
+        using (var first = world.Launch("android"))
+        {
+            var alert = first.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the download alert", 60);
+            Assert.True(alert.IsAlertShown, "the game started although the update could not be stored");
+            Assert.Contains(first.Trace, t => t.IsMessage("DownloadError"));
+            Assert.Contains("文件写入出错", first.Output, StringComparison.Ordinal);
+            Assert.Equal(packaged, FaultWorld.DeviceManifest(world));
+        }
+        FaultWorld.AssertNoStrayTemporaryFiles(world);
+
+        // Still full, with no update on offer: what the device holds must still start the game.
+        File.WriteAllText(FaultWorld.PreUpdateFile(world), "{}");
+        using (var server = world.StartServer())
+        using (var offline = world.Launch("android"))
+        {
+            offline.WaitForSceneWithoutAlert("gamemain", 60);
+            offline.WaitFor(_ => offline.Output.Contains("Star Catcher", StringComparison.Ordinal), "the game starting", 20);
+            Assert.Equal(packaged, FaultWorld.DeviceManifest(world));
+        }
+
+        disk.Grow(Plenty);
+        File.WriteAllText(FaultWorld.PreUpdateFile(world), settings);
+        using (var server = world.StartServer())
+        using (var relaunch = world.Launch("android"))
+        {
+            relaunch.WaitForSceneWithoutAlert("gamemain", 60);
+            FaultWorld.AssertUpdated(world, relaunch);
+        }
+    }
+
+    [DiskFullFact]
+    public void FullDuringUnpackingGivesAnAlertAndALaunchWithRoomUnpacksAgainAndCompletes()
+    {
+        using var world = new DemoWorld(releases);
+        FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);
+        // The splash copies and the copied archive fit; half of what it unpacks to does not.
+        var size = SplashCopies(world) + PackagedArchive(world) + Slack + Unpacked(world) / 2;
+        using var disk = SmallDisk.Mount(world.Data("android"), size);
+
+        using (var server = world.StartServer())
+        using (var first = world.Launch("android"))
+        {
+            var alert = first.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the unpack alert", 60);
+            Assert.True(alert.IsAlertShown, "the game started although the packaged content could not be unpacked");
+            var before = first.Trace.TakeWhile(t => !t.IsAlertShown).Where(t => t.Event == "message").Select(t => t.Name).ToArray();
+            Assert.Contains("ExtractAsssets", before);
+            Assert.DoesNotContain("PreGetCDNInfo", before);
+            // Let whatever the launcher does after the alert happen before the process goes.
+            Thread.Sleep(1500);
+        }
+        var markerAfterFailure = File.Exists(world.Marker("android"));
+
+        disk.Grow(Plenty);
+        using (var server = world.StartServer())
+        using (var relaunch = world.Launch("android"))
+        {
+            relaunch.WaitForSceneWithoutAlert("gamemain", 60);
+            Assert.False(markerAfterFailure && !relaunch.Messages.Contains("ExtractAsssets"),
+                "the version marker was written although unpacking failed, so the relaunch did not unpack again");
+            FaultWorld.AssertUpdated(world, relaunch);
+        }
+        Assert.False(File.Exists(Path.Combine(world.Data("android"), "Bundles", "android0.zip")), "the copied android0.zip was left behind");
+    }
+
+    // The splash image and movie the launcher copies into W before anything else.
+    private static long SplashCopies(DemoWorld world) => Entries(world, e => e.FullName.StartsWith("assets/flash/", StringComparison.Ordinal));
+
+    private static long PackagedArchive(DemoWorld world) => Entries(world, e => e.FullName == "assets/android0.zip");
+
+    private static long Unpacked(DemoWorld world) =>
+        Directory.EnumerateFiles(Path.Combine(world.Root, "stage", "android0"), "*", SearchOption.AllDirectories).Sum(f => SmallDisk.OnDisk(new FileInfo(f).Length));
+
+    private static long Downloads(DemoWorld world) =>
+        world.AndroidCdnFiles().Sum(n => SmallDisk.OnDisk(new FileInfo(Path.Combine(world.Cdn, n)).Length));
+
+    private static long Entries(DemoWorld world, Func<ZipArchiveEntry, bool> which)
+    {
+        using var apk = ZipFile.OpenRead(Path.Combine(world.Root, "android", "app.apk"));
+        return apk.Entries.Where(which).Sum(e => SmallDisk.OnDisk(e.Length));
+    }
+}

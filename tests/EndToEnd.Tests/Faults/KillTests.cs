@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Corvane.EndToEnd.Tests.Launch;
+
+namespace Corvane.EndToEnd.Tests.Faults;
+
+/// <summary>A first Android launch killed outright (SIGKILL), then launched again.</summary>
+[Collection(LaunchCollection.Name)]
+public sealed class KillTests(DemoGameReleases releases)
+{
+    private const int Seed = 20261223;
+    private const int Worlds = 5;
+    private const int TrialsPerWorld = 2;
+
+    // A first launch reaches the game about 8 s after the process starts; the points cover the
+    // splash, the unpacking, the server query, the downloads and the hand-off.
+    private const double EarliestKill = 0.5;
+    private const double LatestKill = 9.0;
+
+    [Fact]
+    public void AfterAKillAtTenSeededRandomPointsTheRelaunchCompletesWithEveryFileEqualToTheServersAndNoTemporaryFile()
+    {
+        var random = new Random(Seed);
+        var points = Enumerable.Range(0, Worlds * TrialsPerWorld)
+            .Select(_ => EarliestKill + random.NextDouble() * (LatestKill - EarliestKill)).ToArray();
+        // The worlds run side by side, each its trials one after another, to keep the test short.
+        var outcomes = Enumerable.Range(0, Worlds)
+            .Select(w => Task.Run(() => RunTrials(points.Skip(w * TrialsPerWorld).Take(TrialsPerWorld).ToArray())))
+            .ToArray();
+        Task.WaitAll(outcomes, TimeSpan.FromMinutes(3));
+        var failures = outcomes.SelectMany(o => o.IsCompletedSuccessfully ? o.Result : [$"a world did not finish: {o.Exception?.GetBaseException().Message ?? "timed out"}"]).ToArray();
+        Assert.True(failures.Length == 0, string.Join("\n\n", failures));
+    }
+
+    private List<string> RunTrials(double[] points)
+    {
+        var failures = new List<string>();
+        using var world = new DemoWorld(releases);
+        using var server = world.StartServer();
+        foreach (var point in points)
+        {
+            var at = point.ToString("0.000", CultureInfo.InvariantCulture);
+            // Every trial is a first launch: the device starts with an empty W.
+            if (Directory.Exists(world.Data("android"))) Directory.Delete(world.Data("android"), recursive: true);
+            var killedAfter = "";
+            try
+            {
+                using (var first = world.Launch("android"))
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(point));
+                    killedAfter = string.Join(", ", first.Messages.Where(m => m is not "UpdateTips" and not "UpdatePreTips").TakeLast(3));
+                    first.Stop();
+                }
+                using var relaunch = world.Launch("android");
+                relaunch.WaitForSceneWithoutAlert("gamemain", 60);
+                FaultWorld.AssertUpdated(world, relaunch);
+                Assert.True(File.Exists(world.Marker("android")), "the version marker is missing");
+                Assert.False(File.Exists(Path.Combine(world.Data("android"), "Bundles", "android0.zip")), "the copied android0.zip was left behind");
+            }
+            catch (Exception ex) when (ex is Xunit.Sdk.XunitException or IOException)
+            {
+                failures.Add($"killed {at} s after the start (last messages: {killedAfter}): {ex.Message}");
+            }
+        }
+        return failures;
+    }
+
+    [Fact]
+    public void APartialFileOfADownloadKilledMidwayIsGoneAfterTheRelaunch()
+    {
+        using var world = new DemoWorld(releases);
+        // Every body goes to its temporary file as it arrives, so the kill finds one half written.
+        FaultWorld.SetSettings(world, "android", [.. FaultWorld.QuickTimeouts, ("downloadStreamThresholdBytes", JsonValue.Create(1))]);
+        using (var server = world.StartServer("stall=65536@/cdn/extra/music/theme.bin"))
+        using (var first = world.Launch("android"))
+        {
+            FaultWorld.WaitUntil(() => FaultWorld.StrayTemporaryFiles(world).Any(f => f.Contains("theme.bin", StringComparison.Ordinal)),
+                "a partial file of the stalled download", first);
+            first.Stop();
+        }
+        Assert.NotEmpty(FaultWorld.StrayTemporaryFiles(world));
+
+        using var again = world.StartServer();
+        using var relaunch = world.Launch("android");
+        relaunch.WaitForSceneWithoutAlert("gamemain", 60);
+        FaultWorld.AssertUpdated(world, relaunch);
+    }
+}
