@@ -8,24 +8,25 @@ public sealed class CdnFaultTests(DemoGameReleases releases)
 {
     // #N: the fault hits that many requests, then the server behaves. Ten failures are the
     // launcher's limit before its download alert.
-    public static TheoryData<string, LaunchEnd> Faults => new()
-    {
-        { "drop=65536@/cdn/extra/music/theme.bin#3", LaunchEnd.Updated },
-        { "drop=4096@/cdn/extra/voice/cn.bin#10", LaunchEnd.UpdatedAfterConfirm },
-        { "stall=65536@/cdn/extra/music/stage1.bin#2", LaunchEnd.Updated },
-        { "status=500@/cdn/extra/#4", LaunchEnd.Updated },
-        { "status=503@/cdn/android/gcode.pak#10", LaunchEnd.UpdatedAfterConfirm },
-        { "short=1000@/cdn/android/gcode.pak#2", LaunchEnd.Updated },
-        { "short=100000@/cdn/extra/effects/stars.bin#10", LaunchEnd.UpdatedAfterConfirm },
-        { "slow=300000@/cdn/extra/", LaunchEnd.Updated },
+    private static readonly FaultCase[] Faults =
+    [
+        new("drop=65536@/cdn/extra/music/theme.bin#3", LaunchEnd.Updated),
+        new("drop=4096@/cdn/extra/voice/cn.bin#10", LaunchEnd.UpdatedAfterConfirm),
+        new("stall=65536@/cdn/extra/music/stage1.bin#2", LaunchEnd.Updated),
+        new("status=500@/cdn/extra/#4", LaunchEnd.Updated),
+        new("status=503@/cdn/android/gcode.pak#10", LaunchEnd.UpdatedAfterConfirm),
+        new("short=1000@/cdn/android/gcode.pak#2", LaunchEnd.Updated),
+        new("short=100000@/cdn/extra/effects/stars.bin#10", LaunchEnd.UpdatedAfterConfirm),
+        new("slow=300000@/cdn/extra/", LaunchEnd.Updated),
         // The manifest itself failing leaves no update to make: the game runs on what it has.
-        { "status=500@/cdn/FileVersionAndroid.json", LaunchEnd.OldContent },
-        { "short=100@/cdn/FileVersionAndroid.json", LaunchEnd.OldContent },
-    };
+        new("status=500@/cdn/FileVersionAndroid.json", LaunchEnd.OldContent),
+        new("short=100@/cdn/FileVersionAndroid.json", LaunchEnd.OldContent),
+    ];
 
-    [Theory]
-    [MemberData(nameof(Faults))]
-    public void TheLaunchEndsInADefinedStateWithNothingLost(string fault, LaunchEnd end)
+    [Fact]
+    public void UnderEachFaultTheLaunchEndsInADefinedStateWithNothingLost() => CaseRunner.RunAll(Faults, c => Run(c.Fault, c.End));
+
+    private void Run(string fault, LaunchEnd end)
     {
         using var world = new DemoWorld(releases);
         FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Corvane.EndToEnd.Tests.Launch;
@@ -25,20 +24,16 @@ public sealed class KillTests(DemoGameReleases releases)
         var points = Enumerable.Range(0, Worlds * TrialsPerWorld)
             .Select(_ => EarliestKill + random.NextDouble() * (LatestKill - EarliestKill)).ToArray();
         // The worlds run side by side, each its trials one after another, to keep the test short.
-        var outcomes = Enumerable.Range(0, Worlds)
-            .Select(w => Task.Run(() => RunTrials(points.Skip(w * TrialsPerWorld).Take(TrialsPerWorld).ToArray())))
-            .ToArray();
-        Task.WaitAll(outcomes, TimeSpan.FromMinutes(3));
-        var failures = outcomes.SelectMany(o => o.IsCompletedSuccessfully ? o.Result : [$"a world did not finish: {o.Exception?.GetBaseException().Message ?? "timed out"}"]).ToArray();
-        Assert.True(failures.Length == 0, string.Join("\n\n", failures));
+        var groups = Enumerable.Range(0, Worlds).Select(w => new KillPoints(points.Skip(w * TrialsPerWorld).Take(TrialsPerWorld).ToArray())).ToArray();
+        CaseRunner.RunAll(groups, RunTrials);
     }
 
-    private List<string> RunTrials(double[] points)
+    private void RunTrials(KillPoints group)
     {
         var failures = new List<string>();
         using var world = new DemoWorld(releases);
         using var server = world.StartServer();
-        foreach (var point in points)
+        foreach (var point in group.Seconds)
         {
             var at = point.ToString("0.000", CultureInfo.InvariantCulture);
             // Every trial is a first launch: the device starts with an empty W.
@@ -63,7 +58,7 @@ public sealed class KillTests(DemoGameReleases releases)
                 failures.Add($"killed {at} s after the start (last messages: {killedAfter}): {ex.Message}");
             }
         }
-        return failures;
+        if (failures.Count > 0) throw new Xunit.Sdk.XunitException(string.Join("\n", failures));
     }
 
     [Fact]

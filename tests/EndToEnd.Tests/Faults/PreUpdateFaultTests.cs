@@ -10,28 +10,27 @@ public sealed class PreUpdateFaultTests(DemoGameReleases releases)
     private const string Endpoint = "/getPreUpdate.php";
 
     /// <summary>A server fault on the endpoint (or none), and the settings text sent as Data (or the demo's).</summary>
-    public static TheoryData<string, string?, LaunchEnd> Replies => new()
-    {
+    private static readonly PreUpdateCase[] Replies =
+    [
         // Garbage the launcher can read as HTTP: settings that are no JSON, or JSON cut short.
-        { "", "<html><body>502 Bad Gateway</body></html>", LaunchEnd.OldContent },
-        { "", "{\"cdn\": ", LaunchEnd.OldContent },
+        new("", "<html><body>502 Bad Gateway</body></html>", LaunchEnd.OldContent),
+        new("", "{\"cdn\": ", LaunchEnd.OldContent),
         // A reply cut in the middle, an empty body (declared and never sent, or the connection
         // dropped after the headers) and an error status, six times: every pass of the query before
         // the network alert, whose confirm asks again.
-        { "short=20@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm },
-        { "short=0@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm },
-        { "drop=0@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm },
-        { "status=502@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm },
-    };
+        new("short=20@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
+        new("short=0@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
+        new("drop=0@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
+        new("status=502@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
+    ];
 
-    [Theory]
-    [MemberData(nameof(Replies))]
-    public void TheLaunchEndsInADefinedStateWithNothingLost(string fault, string? data, LaunchEnd end)
+    [Fact]
+    public void UnderEachBadReplyTheLaunchEndsInADefinedStateWithNothingLost() => CaseRunner.RunAll(Replies, c =>
     {
         using var world = new DemoWorld(releases);
-        if (data is not null) FaultWorld.SetPreUpdateValue(world, JsonValue.Create(data));
-        Run(world, fault, end);
-    }
+        if (c.Data is not null) FaultWorld.SetPreUpdateValue(world, JsonValue.Create(c.Data));
+        Run(world, c.Fault, c.End);
+    });
 
     [Fact]
     public void AHugeReplyIsReadAndTheUpdateCompletes()

@@ -98,6 +98,26 @@ public sealed class FrameTickTests : IDisposable
     }
 
     [Fact]
+    public void The_download_error_waits_while_a_download_is_still_queued()
+    {
+        _h.Send(PreUpdateType.UpdatePreTips);
+        L.totalNeedUpdateNum = 4;
+        L.nowErrorNums = 10;
+        var manager = L.m_downloadManager!;
+        manager.MaxDownLoadNum = 0; // the worker takes nothing, so the request stays queued
+        manager.AddDownFile("late.bin", "", Path.Combine(_h.Device.DataDirectory, "late.bin"), null, null);
+
+        _h.Device.RunFrames(5);
+        Assert.DoesNotContain((int)PreUpdateType.DownloadError, _h.Messages);
+
+        // Once the worker has taken it (and failed it: there is no CDN here), the error shows.
+        manager.MaxDownLoadNum = 1;
+        _h.Device.RunUntil(() => manager.GetNeedDownNum() == 0, "the queue to drain");
+        _h.Device.RunFrames(5);
+        Assert.Single(_h.Messages, m => m == (int)PreUpdateType.DownloadError);
+    }
+
+    [Fact]
     public void The_download_error_comes_again_only_after_StartGame()
     {
         _h.Send(PreUpdateType.UpdatePreTips);
