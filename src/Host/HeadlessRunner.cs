@@ -35,7 +35,7 @@ internal static class HeadlessRunner
                 engine.App.Quit();
                 return HostCommand.ExitTimeout;
             }
-            engine.Tick();
+            TickTimes.Tick(engine, options);
             next += frame;
             var wait = next - watch.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);

@@ -15,6 +15,7 @@ internal static class TickTimes
     // The summary is written on the exit thread while the main thread may still be ticking.
     private static readonly object s_lock = new();
     private static List<double>? s_ms;
+    private static System.Runtime.InteropServices.PosixSignalRegistration? s_term;
 
     /// <summary>Runs one tick of <paramref name="engine"/>, timing it when the command line asks for it.</summary>
     public static void Tick(GameEngine engine, HostOptions options)
@@ -22,7 +23,14 @@ internal static class TickTimes
         if (s_ms is null && options.Extra.Contains(Option))
         {
             s_ms = new List<double>(16384);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Console.WriteLine(Summary());
+            var printed = 0;
+            void Print()
+            {
+                if (Interlocked.Exchange(ref printed, 1) == 0) Console.WriteLine(Summary());
+            }
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Print();
+            // SIGTERM ends the process without the exit event; the summary is printed first.
+            s_term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Print());
         }
         if (s_ms is null)
         {

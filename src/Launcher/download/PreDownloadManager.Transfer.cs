@@ -47,6 +47,7 @@ public sealed partial class PreDownloadManager
 
                     onNetwork = false;
                     Utility.CreateNeedPathDir(fileInfo.savePath);
+                    RemoveStaleParts(fileInfo.savePath);
                     // Beside the target, so the final rename stays on one file system.
                     tempPath = fileInfo.savePath + "." + Guid.NewGuid().ToString("N") + ".part";
                     var streaming = total > _settings.StreamThresholdBytes;
@@ -140,6 +141,15 @@ public sealed partial class PreDownloadManager
                 finishQueue.Enqueue(fileInfo.url);
             }
         }
+    }
+
+    // A process killed while writing leaves its temporary file behind; the next transfer of the same file sweeps it.
+    private static void RemoveStaleParts(string savePath)
+    {
+        var dir = Path.GetDirectoryName(savePath);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(savePath) + ".*.part"))
+            DeleteQuietly(stale);
     }
 
     private void Arm(CancellationTokenSource idle)

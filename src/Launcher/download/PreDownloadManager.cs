@@ -190,7 +190,11 @@ public sealed partial class PreDownloadManager : Component
                             taken = fileQueue.Dequeue();
                         }
                     }
-                    if (taken is not null) OnDownloadFile(taken);
+                    if (taken is not null)
+                    {
+                        OnDownloadFile(taken);
+                        continue; // more may be queued; polling is for when there is nothing to do
+                    }
                     _wake.Wait(16);
                     _wake.Reset();
                 }

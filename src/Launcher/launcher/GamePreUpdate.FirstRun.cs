@@ -35,8 +35,12 @@ public partial class GamePreUpdate
         OnMsgArrived(PreUpdateType.UpdateTips, showTips, showPercent);
     }
 
+    // Some entry of this launch's unpacking could not be written.
+    private bool m_unpackIncomplete;
+
     private void ExtractPackagedArchive()
     {
+        m_unpackIncomplete = false;
         showTips = GetLoadingTips("extract", 1);
         OnMsgArrived(PreUpdateType.UpdateTips, showTips, showPercent);
         GameLog.Log("抽取资源");
@@ -56,13 +60,20 @@ public partial class GamePreUpdate
     }
 
     // Once per entry that could not be written, and once when there is no archive; unpacking goes on.
-    private void OnPackagedArchiveFailure(string name, Exception e) => ShowAlert(UpdateAlertType.UnZipFileError);
+    private void OnPackagedArchiveFailure(string name, Exception e)
+    {
+        m_unpackIncomplete = true;
+        ShowAlert(UpdateAlertType.UnZipFileError);
+    }
 
     private void OnPackagedArchiveUnpacked()
     {
         var copied = Utility.CacheRootPath + CopiedArchiveName;
         if (File.Exists(copied)) File.Delete(copied);
-        WriteVersionMarker();
+        // Entries that were not written (a full disk, say) would be missing for good once the marker says
+        // this version is unpacked, so the next start unpacks again instead.
+        if (m_unpackIncomplete) GameLog.LogError("解压未完成,下次启动重新解压: " + Utility.CacheRootPath + CopiedArchiveName);
+        else WriteVersionMarker();
         SendPreGetCDNInfoSoon();
     }
 

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text.Json.Nodes;
 using Corvane.EndToEnd.Tests.Launch;
 
 namespace Corvane.EndToEnd.Tests.Faults;
@@ -56,38 +55,59 @@ public sealed class DiskFullTests(DemoGameReleases releases)
     }
 
     [DiskFullFact]
-    public void FullDuringUnpackingGivesAnAlertAndALaunchWithRoomUnpacksAgainAndCompletes()
+    public void FullDuringUnpackingGivesTheUnpackAlertAndALaunchWithRoomCompletesWithEveryFileEqualToTheServers()
     {
         using var world = new DemoWorld(releases);
         FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);
-        // The splash copies and the copied archive fit; half of what it unpacks to does not.
-        var size = SplashCopies(world) + PackagedArchive(world) + Slack + Unpacked(world) / 2;
-        using var disk = SmallDisk.Mount(world.Data("android"), size);
+        using var disk = SmallDisk.Mount(world.Data("android"), UnpackingRoom(world));
 
         using (var server = world.StartServer())
         using (var first = world.Launch("android"))
         {
             var alert = first.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the unpack alert", 60);
             Assert.True(alert.IsAlertShown, "the game started although the packaged content could not be unpacked");
-            var before = first.Trace.TakeWhile(t => !t.IsAlertShown).Where(t => t.Event == "message").Select(t => t.Name).ToArray();
-            Assert.Contains("ExtractAsssets", before);
-            Assert.DoesNotContain("PreGetCDNInfo", before);
-            // Let whatever the launcher does after the alert happen before the process goes.
-            Thread.Sleep(1500);
+            Assert.Equal("ExtractAsssets", LastMessageBefore(first, alert));
         }
-        var markerAfterFailure = File.Exists(world.Marker("android"));
 
         disk.Grow(Plenty);
         using (var server = world.StartServer())
         using (var relaunch = world.Launch("android"))
         {
             relaunch.WaitForSceneWithoutAlert("gamemain", 60);
-            Assert.False(markerAfterFailure && !relaunch.Messages.Contains("ExtractAsssets"),
-                "the version marker was written although unpacking failed, so the relaunch did not unpack again");
             FaultWorld.AssertUpdated(world, relaunch);
         }
         Assert.False(File.Exists(Path.Combine(world.Data("android"), "Bundles", "android0.zip")), "the copied android0.zip was left behind");
     }
+
+    [DiskFullFact]
+    public void AFailedUnpackWritesNoVersionMarkerSoTheNextStartUnpacksAgain()
+    {
+        using var world = new DemoWorld(releases);
+        FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);
+        using var disk = SmallDisk.Mount(world.Data("android"), UnpackingRoom(world));
+        using (var launch = world.Launch("android"))
+        {
+            launch.WaitFor(t => t.IsAlertShown, "the unpack alert", 60);
+            launch.WaitFor(t => t.Event == "message" && t.Name == "PreGetCDNInfo", "the server query after the unpacking", 60);
+            Assert.False(File.Exists(world.Marker("android")), "the version marker was written although unpacking failed");
+            launch.Stop();
+        }
+
+        // With room again on the same disk, the next start unpacks once more and completes the update.
+        disk.Grow(Plenty);
+        using var server = world.StartServer();
+        using var relaunch = world.Launch("android");
+        relaunch.WaitForSceneWithoutAlert("gamemain", 90);
+        Assert.Contains("ExtractAsssets", relaunch.Messages);
+        FaultWorld.AssertUpdated(world, relaunch);
+    }
+
+    // The splash copies and the copied archive fit; half of what it unpacks to does not.
+    private static long UnpackingRoom(DemoWorld world) => SplashCopies(world) + PackagedArchive(world) + 8 * 1024 + Unpacked(world) / 2;
+
+    private static string? LastMessageBefore(HostLaunch launch, TraceLine line) =>
+        launch.Trace.TakeWhile(t => !ReferenceEquals(t, line) && t.Raw != line.Raw)
+            .Where(t => t.Event == "message" && t.Name is not "UpdateTips" and not "UpdatePreTips").LastOrDefault()?.Name;
 
     // The splash image and movie the launcher copies into W before anything else.
     private static long SplashCopies(DemoWorld world) => Entries(world, e => e.FullName.StartsWith("assets/flash/", StringComparison.Ordinal));

@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Corvane.EndToEnd.Tests.Faults;
 
-/// <summary>The kill points, in seconds after the process start, of the trials one world runs in turn.</summary>
+/// <summary>The kill points, in seconds after the end of the splash, of the trials one world runs in turn.</summary>
 internal sealed record KillPoints(double[] Seconds)
 {
-    public override string ToString() => "kills at " + string.Join(", ", Seconds.Select(s => s.ToString("0.000", CultureInfo.InvariantCulture) + " s"));
+    public override string ToString() => "kills at " + string.Join(", ", Seconds.Select(s => s.ToString("0.000", CultureInfo.InvariantCulture) + " s after the splash"));
 }

@@ -6,16 +6,16 @@ namespace Corvane.EndToEnd.Tests.Faults;
 
 /// <summary>A first Android launch killed outright (SIGKILL), then launched again.</summary>
 [Collection(LaunchCollection.Name)]
-public sealed class KillTests(DemoGameReleases releases)
+public sealed class KillTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Seed = 20261223;
     private const int Worlds = 5;
     private const int TrialsPerWorld = 2;
 
-    // A first launch reaches the game about 8 s after the process starts; the points cover the
-    // splash, the unpacking, the server query, the downloads and the hand-off.
-    private const double EarliestKill = 0.5;
-    private const double LatestKill = 9.0;
+    // Points are counted from the end of the splash (fixed waits that write only its copies): the
+    // game comes 2 to 3 s later, after the unpacking, the server query, the downloads and the hand-off.
+    private const double EarliestKill = 0.0;
+    private const double LatestKill = 2.5;
 
     [Fact]
     public void AfterAKillAtTenSeededRandomPointsTheRelaunchCompletesWithEveryFileEqualToTheServersAndNoTemporaryFile()
@@ -43,10 +43,12 @@ public sealed class KillTests(DemoGameReleases releases)
             {
                 using (var first = world.Launch("android"))
                 {
+                    first.WaitFor(t => t.IsMessage("SplashFinished"), "the end of the splash", 30);
                     Thread.Sleep(TimeSpan.FromSeconds(point));
                     killedAfter = string.Join(", ", first.Messages.Where(m => m is not "UpdateTips" and not "UpdatePreTips").TakeLast(3));
                     first.Stop();
                 }
+                output.WriteLine($"killed {at} s after the splash, after: {killedAfter}");
                 using var relaunch = world.Launch("android");
                 relaunch.WaitForSceneWithoutAlert("gamemain", 60);
                 FaultWorld.AssertUpdated(world, relaunch);
@@ -55,7 +57,7 @@ public sealed class KillTests(DemoGameReleases releases)
             }
             catch (Exception ex) when (ex is Xunit.Sdk.XunitException or IOException)
             {
-                failures.Add($"killed {at} s after the start (last messages: {killedAfter}): {ex.Message}");
+                failures.Add($"killed {at} s after the splash (last messages: {killedAfter}): {ex.Message}");
             }
         }
         if (failures.Count > 0) throw new Xunit.Sdk.XunitException(string.Join("\n", failures));

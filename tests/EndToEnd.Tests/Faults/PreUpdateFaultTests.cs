@@ -12,16 +12,17 @@ public sealed class PreUpdateFaultTests(DemoGameReleases releases)
     /// <summary>A server fault on the endpoint (or none), and the settings text sent as Data (or the demo's).</summary>
     private static readonly PreUpdateCase[] Replies =
     [
-        // Garbage the launcher can read as HTTP: settings that are no JSON, or JSON cut short.
+        // Garbage that arrives whole: settings that are no JSON, JSON cut short, an error page. The
+        // launcher reads an error status's body as a reply too.
         new("", "<html><body>502 Bad Gateway</body></html>", LaunchEnd.OldContent),
         new("", "{\"cdn\": ", LaunchEnd.OldContent),
-        // A reply cut in the middle, an empty body (declared and never sent, or the connection
-        // dropped after the headers) and an error status, six times: every pass of the query before
-        // the network alert, whose confirm asks again.
+        new("status=502@" + Endpoint, null, LaunchEnd.OldContent),
+        // A reply cut in the middle and an empty body (declared and never sent, or the connection
+        // dropped after the headers), six times: every pass of the query before the network alert,
+        // whose confirm asks again.
         new("short=20@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
         new("short=0@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
         new("drop=0@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
-        new("status=502@" + Endpoint + "#6", null, LaunchEnd.UpdatedAfterConfirm),
     ];
 
     [Fact]

@@ -125,10 +125,12 @@ public sealed class FirstRunTests
         };
 
         h.Send(PreUpdateType.ExtractAsssets);
-        RunToServerQuery(h);
+        h.Device.RunUntil(() => h.Messages.Contains((int)PreUpdateType.PreGetCDNInfo), "the server query", frameSeconds: Frame);
 
         Assert.Equal(2, alerts);
         Assert.Equal("ok", File.ReadAllText(Utility.CacheRootPath + "common/ok.txt"));
+        // Unpacking was incomplete, so this version is not marked as unpacked: the next start tries again.
+        Assert.False(File.Exists(Marker));
     }
 
     [Fact]

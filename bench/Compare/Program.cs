@@ -1,0 +1,55 @@
+using System.Globalization;
+using Corvane.Bench.Compare;
+using Corvane.Engine;
+
+// Side by side in one run, on the same data: unpacking, downloads, the demo's launch and its frame ticks.
+// Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,launch] [--host PATH]
+// (--host: another build of corvane-host, such as one with --tick-times wired)
+var work = Path.Combine(Path.GetTempPath(), "corvane-bench-compare");
+var rounds = 3;
+var parts = new[] { "extract", "download", "launch" };
+string? host = null;
+var artifacts = Environment.GetEnvironmentVariable("CORVANE_ARTIFACTS") is { Length: > 0 } a ? a : Path.Combine(Repo(), "artifacts");
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--work": work = args[++i]; break;
+        case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--parts": parts = args[++i].Split(','); break;
+        case "--host": host = Path.GetFullPath(args[++i]); break;
+        default: throw new ArgumentException("unknown option " + args[i]);
+    }
+}
+work = Path.GetFullPath(work);
+Directory.CreateDirectory(work);
+var report = new Report();
+Console.WriteLine($"machine: {Environment.ProcessorCount} logical processors, {Cpu()}; work folder {work}");
+
+// The extraction and download jobs log through the engine; one engine gives them a console.
+_ = new GameEngine(new DeviceProfile
+{
+    Name = "bench",
+    Platform = RunningPlatform.Windows,
+    Identifier = "com.corvane.bench",
+    Version = "1.0.0",
+    DataDirectory = Path.Combine(work, "data"),
+    AssetsDirectory = Path.Combine(work, "assets"),
+    PackagePath = Path.Combine(work, "app"),
+});
+if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
+if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);
+if (parts.Contains("launch")) LaunchPart.Run(work, artifacts, Repo(), host, report);
+report.PrintSummary();
+
+static string Cpu() =>
+    File.Exists("/proc/cpuinfo")
+        ? File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? "unknown CPU"
+        : "unknown CPU";
+
+static string Repo()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Corvane.slnx"))) return dir.FullName;
+    return Environment.GetEnvironmentVariable("CORVANE_REPO") ?? Directory.GetCurrentDirectory();
+}
