@@ -63,6 +63,7 @@ public sealed class DevServerFaultTests : IAsyncLifetime
     [Theory]
     [InlineData(null, 500)]
     [InlineData(503L, 503)]
+    [InlineData(204L, 204)]
     public async Task StatusFaultAnswersWithThatStatus(long? value, int expected)
     {
         _server.Faults = [new FaultRule(FaultKind.Status, value, "/cdn/")];

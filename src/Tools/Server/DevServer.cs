@@ -164,7 +164,9 @@ public sealed class DevServer : IAsyncDisposable
             }
             else if (fault is { Kind: FaultKind.Status })
             {
-                await SendTextAsync(context, fault.StatusCode, "text/plain; charset=utf-8", $"fault: status {fault.StatusCode}\n", null, sent);
+                // 1xx, 204 and 304 answers carry no body.
+                var bodyless = fault.StatusCode is < 200 or 204 or 304;
+                await SendTextAsync(context, fault.StatusCode, "text/plain; charset=utf-8", bodyless ? "" : $"fault: status {fault.StatusCode}\n", null, sent);
             }
             else if (string.Equals(path, PreUpdatePath, StringComparison.OrdinalIgnoreCase))
             {
