@@ -148,8 +148,13 @@ public sealed partial class PreDownloadManager
     {
         var dir = Path.GetDirectoryName(savePath);
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
-        foreach (var stale in Directory.EnumerateFiles(dir, Path.GetFileName(savePath) + ".*.part"))
-            DeleteQuietly(stale);
+        var prefix = Path.GetFileName(savePath) + ".";
+        foreach (var stale in Directory.EnumerateFiles(dir, prefix + "*.part"))
+        {
+            // Only this file's own temporaries: its name, a 32-digit id, ".part" (not "a.bin.sig.<id>.part").
+            var id = Path.GetFileName(stale)[prefix.Length..^".part".Length];
+            if (id.Length == 32 && id.All(Uri.IsHexDigit)) DeleteQuietly(stale);
+        }
     }
 
     private void Arm(CancellationTokenSource idle)

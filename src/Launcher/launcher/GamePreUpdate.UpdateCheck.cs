@@ -118,7 +118,14 @@ public partial class GamePreUpdate
         nowLoadedBundleNum++;
         var percent = (int)((float)nowLoadedBundleNum / totalNeedUpdateNum * 100f);
         OnMsgArrived(PreUpdateType.UpdatePreTips, "必要资源校验中" + percent.ToString(CultureInfo.InvariantCulture) + "%");
-        if (nowLoadedBundleNum < totalNeedUpdateNum) return;
+        if (nowLoadedBundleNum < totalNeedUpdateNum)
+        {
+            // The download alert can be raised while the last transfer still runs; its arrival just hid
+            // that alert, yet dropped files are still missing, so the user must be able to act on it again.
+            if (errorTag && nowErrorNums >= maxErrorNums && m_pendingDownloads.Count == 0)
+                OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
+            return;
+        }
 
         // Only now does the server manifest become the local one, so a launch cut short fetches again.
         var path = Utility.CACHE_PATH + Utility.VersionFileName;
