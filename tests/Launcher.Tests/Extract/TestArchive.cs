@@ -23,10 +23,11 @@ public static class TestArchive
         return path;
     }
 
-    public static byte[] Bytes(IEnumerable<TestEntry> entries)
+    /// <summary>The archive's bytes; with a password, encrypted (AES-256 when <paramref name="aes"/>).</summary>
+    public static byte[] Bytes(IEnumerable<TestEntry> entries, string? password = null, bool aes = false)
     {
         var ms = new MemoryStream();
-        WriteTo(ms, entries, null, false);
+        WriteTo(ms, entries, password, aes);
         return ms.ToArray();
     }
 

@@ -27,9 +27,9 @@ public sealed class CraftedArchiveTests : IDisposable
     [InlineData("..")]
     public void Climbing_names_are_skipped_and_the_rest_is_unpacked(string hostile)
     {
-        var archive = ZipWriter.Bytes([
-            hostile.EndsWith('/') ? ArchiveEntry.Directory(hostile) : ArchiveEntry.File(hostile, "bad"),
-            ArchiveEntry.File("good/ok.txt", "fine"),
+        var archive = TestArchive.Bytes([
+            hostile.EndsWith('/') ? TestEntry.Directory(hostile) : TestEntry.File(hostile, "bad"),
+            TestEntry.File("good/ok.txt", "fine"),
         ]);
         foreach (var kind in new[] { ExtractionKind.Stream, ExtractionKind.ArchiveFile })
         {
@@ -44,7 +44,7 @@ public sealed class CraftedArchiveTests : IDisposable
     [InlineData("/", null)]
     public void Absolute_names_land_below_the_output_directory(string name, string? landed)
     {
-        var outcome = _check.Run(ExtractionKind.Stream, ZipWriter.Bytes([ArchiveEntry.File(name, "abs")]));
+        var outcome = _check.Run(ExtractionKind.Stream, TestArchive.Bytes([TestEntry.File(name, "abs")]));
 
         Assert.Equal(landed is null ? [] : [landed], outcome.Files.Keys);
         Assert.False(File.Exists(name) && name.Length > 1 && File.ReadAllText(name) == "abs");
@@ -68,7 +68,7 @@ public sealed class CraftedArchiveTests : IDisposable
     public void A_declared_size_far_from_the_real_one_leaves_no_wrong_file(bool stored, uint declared, ExtractionKind kind)
     {
         var data = Samples.Pattern(3000, 9);
-        var honest = ZipWriter.Bytes([new ArchiveEntry("a.txt", data, stored), ArchiveEntry.File("b.txt", "second")]);
+        var honest = TestArchive.Bytes([new TestEntry("a.txt", data, stored), TestEntry.File("b.txt", "second")]);
         var lying = ZipPatch.WithDeclaredSize(honest, declared, compressedToo: stored);
 
         var outcome = _check.Run(kind, lying);
@@ -97,7 +97,7 @@ public sealed class CraftedArchiveTests : IDisposable
     [InlineData(true, ExtractionKind.SingleEntry)]
     public void A_wrong_password_is_reported_and_leaves_no_file(bool aes, ExtractionKind kind)
     {
-        var archive = ZipWriter.Bytes([ArchiveEntry.File("a.txt", new string('s', 500))], Samples.ArchivePassword, aes);
+        var archive = TestArchive.Bytes([TestEntry.File("a.txt", new string('s', 500))], Samples.ArchivePassword, aes);
 
         var outcome = _check.Run(kind, archive, password: "not-the-password");
 
@@ -110,7 +110,7 @@ public sealed class CraftedArchiveTests : IDisposable
     {
         foreach (var aes in new[] { false, true })
         {
-            var archive = ZipWriter.Bytes([ArchiveEntry.File("a.txt", "secret")], Samples.ArchivePassword, aes);
+            var archive = TestArchive.Bytes([TestEntry.File("a.txt", "secret")], Samples.ArchivePassword, aes);
             Assert.Equal("secret", Encoding.UTF8.GetString(_check.Run(ExtractionKind.ArchiveFile, archive).Files["a.txt"]));
         }
     }
@@ -124,7 +124,7 @@ public sealed class CraftedArchiveTests : IDisposable
     [InlineData(-1)]
     public void A_truncated_central_directory_is_reported_for_the_archive(int cutAfter)
     {
-        var archive = ZipWriter.Bytes([ArchiveEntry.File("a.txt", "one"), ArchiveEntry.File("b/c.txt", "two")]);
+        var archive = TestArchive.Bytes([TestEntry.File("a.txt", "one"), TestEntry.File("b/c.txt", "two")]);
         var start = ZipPatch.CentralDirectoryOffset(archive);
         var cut = archive.AsSpan(0, cutAfter >= 0 ? start + cutAfter : archive.Length + cutAfter).ToArray();
 

@@ -29,7 +29,7 @@ public sealed class CraftedSceneTests
     [InlineData("""null""")]
     public void A_bundle_index_with_nulls_is_refused_or_read(string index)
     {
-        var bundle = ZipWriter.Bytes([new ArchiveEntry(AssetBundle.IndexEntry, System.Text.Encoding.UTF8.GetBytes(index))]);
+        var bundle = TestArchive.Bytes([new TestEntry(AssetBundle.IndexEntry, System.Text.Encoding.UTF8.GetBytes(index))]);
         BundleCheck.Check(bundle);
     }
 }

@@ -53,11 +53,11 @@ public static class Samples
 
     public static IReadOnlyList<byte[]> Archives() =>
     [
-        ZipWriter.Bytes([ArchiveEntry.File("a.txt", "alpha"), ArchiveEntry.Directory("d"), ArchiveEntry.File("d/b.txt", new string('b', 700))]),
-        ZipWriter.Bytes([ArchiveEntry.File("s.txt", "stored text", stored: true), ArchiveEntry.File("x/y/z.bin", "deep")]),
-        ZipWriter.Bytes([ArchiveEntry.File("p.txt", "zip crypto"), ArchiveEntry.File("q/r.txt", new string('r', 300))], ArchivePassword),
-        ZipWriter.Bytes([ArchiveEntry.File("aes.txt", "aes data")], ArchivePassword, aes: true),
-        ZipWriter.Bytes([ArchiveEntry.File("../outdir-x/f", "sibling"), ArchiveEntry.File("ok.txt", "ok")]),
+        TestArchive.Bytes([TestEntry.File("a.txt", "alpha"), TestEntry.Directory("d"), TestEntry.File("d/b.txt", new string('b', 700))]),
+        TestArchive.Bytes([TestEntry.File("s.txt", "stored text", stored: true), TestEntry.File("x/y/z.bin", "deep")]),
+        TestArchive.Bytes([TestEntry.File("p.txt", "zip crypto"), TestEntry.File("q/r.txt", new string('r', 300))], ArchivePassword),
+        TestArchive.Bytes([TestEntry.File("aes.txt", "aes data")], ArchivePassword, aes: true),
+        TestArchive.Bytes([TestEntry.File("../outdir-x/f", "sibling"), TestEntry.File("ok.txt", "ok")]),
     ];
 
     public static IReadOnlyList<byte[]> Configs() => new[]

@@ -17,7 +17,7 @@ public sealed class LauncherHost : IDisposable
     {
         Device = new TestDevice(platform);
         // On Android the installed package is a zip archive that must exist, even when it holds nothing.
-        if (platform == RunningPlatform.Android) File.WriteAllBytes(Device.PackagePath, ZipWriter.Bytes([]));
+        if (platform == RunningPlatform.Android) File.WriteAllBytes(Device.PackagePath, TestArchive.Bytes([]));
         LauncherState.Reset();
         Utility.SwitchToCommon();
         foreach (var (path, bytes) in cacheFiles)
