@@ -19,7 +19,7 @@ internal static class DownloadPart
 
         var ours = new List<double>();
         var curl = new List<double>();
-        using (var fetcher = new ListFetcher(work, nginx.BaseUrl, throttle: false))
+        using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: false))
         {
             // The first round warms both up and is not counted.
             for (var r = 0; r <= rounds; r++)
@@ -38,7 +38,7 @@ internal static class DownloadPart
         var mc = Report.Median(curl);
         report.Figure($"download 50 files / 100 MB, throttle off: ours {Report.F(TotalBytes / mo / 1e6, "0.0")} MB/s ({Report.F(mo)} s), curl {Report.F(TotalBytes / mc / 1e6, "0.0")} MB/s ({Report.F(mc)} s), ours/curl time {Report.F(mo / mc, "0.00")} (median of {rounds})");
 
-        using (var fetcher = new ListFetcher(work, nginx.BaseUrl, throttle: true))
+        using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: true))
         {
             report.Line("default throttle on the same list (about 50 s) ...");
             var seconds = fetcher.FetchAll(names, Fresh(outDir));

@@ -23,13 +23,7 @@ internal static class ExtractPart
         for (var r = 0; r < rounds; r++)
         {
             var outUnzip = Fresh(Path.Combine(work, "out-unzip"));
-            var sw = Stopwatch.StartNew();
-            using (var p = Process.Start(new ProcessStartInfo("unzip", ["-o", "-q", archive, "-d", outUnzip]) { UseShellExecute = false })!)
-            {
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException("unzip failed with " + p.ExitCode);
-            }
-            unzip.Add(sw.Elapsed.TotalSeconds);
+            unzip.Add(Corvane.Bench.Extract.UnzipTimer.Seconds(archive, outUnzip));
             var outJob = Fresh(Path.Combine(work, "out-job"));
             job.Add(RunJob(archive, outJob + "/"));
             report.Line($"round {r + 1}: unzip {Report.F(unzip[^1])} s, job {Report.F(job[^1])} s");

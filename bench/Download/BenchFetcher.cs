@@ -57,5 +57,31 @@ internal sealed class BenchFetcher : IDisposable
         return (seconds, samples);
     }
 
+    /// <summary>Fetches every name into <paramref name="outDir"/>; returns the seconds from queueing to the last end.</summary>
+    public double FetchAll(IReadOnlyList<string> names, string outDir)
+    {
+        var left = names.Count;
+        var failures = new List<string>();
+        var sw = Stopwatch.StartNew();
+        foreach (var name in names)
+            _manager.AddDownFile(name, "", Path.Combine(outDir, name), (_, e) =>
+            {
+                if (e is not null) failures.Add(name + ": " + e.Message);
+                left--;
+            }, null);
+        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var next = sw.Elapsed;
+        while (left > 0)
+        {
+            _engine.Tick();
+            next += frame;
+            var wait = next - sw.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            if (sw.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the downloads did not end within 10 minutes");
+        }
+        if (failures.Count > 0) throw new InvalidOperationException("downloads failed: " + string.Join("; ", failures));
+        return sw.Elapsed.TotalSeconds;
+    }
+
     public void Dispose() => _engine.Destroy(_owner);
 }

@@ -37,13 +37,7 @@ var drains = new List<double>();
 for (var r = 0; r < rounds; r++)
 {
     var outUnzip = Fresh(Path.Combine(work, "out-unzip"));
-    var sw = Stopwatch.StartNew();
-    using (var p = Process.Start(new ProcessStartInfo("unzip", ["-o", "-q", archive, "-d", outUnzip]) { UseShellExecute = false })!)
-    {
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("unzip failed with " + p.ExitCode);
-    }
-    unzipTimes.Add(sw.Elapsed.TotalSeconds);
+    unzipTimes.Add(UnzipTimer.Seconds(archive, outUnzip));
 
     var outJob = Fresh(Path.Combine(work, "out-job"));
     jobTimes.Add(RunJob(archive, outJob + "/", drains));
