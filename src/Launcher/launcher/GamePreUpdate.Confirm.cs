@@ -9,12 +9,24 @@ public partial class GamePreUpdate
         {
             case PreUpdateType.DownloadError:
                 OnMsgArrived(PreUpdateType.RestartDownLoad, Array.Empty<object>());
-                break;
+                return;
             case PreUpdateType.NetWorkError:
                 SetAlertShown(false);
                 curTimes = 0;
                 // The status line comes back with the local manifest's tips; the query starts over.
                 OnMsgArrived(PreUpdateType.PreGetCDNInfo, Array.Empty<object>());
+                return;
+        }
+        switch (m_alertType)
+        {
+            case UpdateAlertType.UnZipFileError when m_storageProblem:
+                RetryStorage();
+                break;
+            case UpdateAlertType.UnZipFileError:
+                ConfirmUnpackAlert();
+                break;
+            case UpdateAlertType.AssetsLoadError:
+                RepairHandOff();
                 break;
             default:
                 SetAlertShown(false);
@@ -25,6 +37,7 @@ public partial class GamePreUpdate
     /// <summary>
     /// Resumes an update stopped at the error limit: the failure count starts again and the chosen
     /// files that have not arrived, and are not still queued, are queued again in manifest order.
+    /// With every file there, only the local manifest is left to write, and that is tried again.
     /// </summary>
     public void RestartDownLoad()
     {
@@ -32,6 +45,11 @@ public partial class GamePreUpdate
         m_rectPanel?.Owner.SetActive(true);
         nowErrorNums = 0;
         errorTag = false;
+        if (m_selectedDownloads.Count > 0 && m_arrivedDownloads.Count == m_selectedDownloads.Count)
+        {
+            CompleteUpdate();
+            return;
+        }
         foreach (var name in m_selectedDownloads)
         {
             if (m_arrivedDownloads.Contains(name) || m_pendingDownloads.Contains(name)) continue;

@@ -35,21 +35,47 @@ public partial class GamePreUpdate
         OnMsgArrived(PreUpdateType.UpdateTips, showTips, showPercent);
     }
 
-    // Some entry of this launch's unpacking could not be written.
+    // Some part of this launch's first-run copy or unpacking failed; the marker is then withheld.
     private bool m_unpackIncomplete;
+
+    // The unpacking has ended with its alert up; the launch goes on once it is confirmed.
+    private bool m_unpackAlertPending;
 
     private void ExtractPackagedArchive()
     {
         m_unpackIncomplete = false;
+        m_unpackAlertPending = false;
         showTips = GetLoadingTips("extract", 1);
         OnMsgArrived(PreUpdateType.UpdateTips, showTips, showPercent);
         GameLog.Log("抽取资源");
         FileExtractManager.Instance.ExtractFileFromAPK(Engine.App.PackagePath, PackagedArchiveEntry, Utility.CacheRootPath,
-            CopiedArchiveName, null, OnPackagedArchiveCopied, OnFirstRunProgress, null);
+            CopiedArchiveName, null, OnPackagedArchiveCopied, OnFirstRunProgress, OnPackagedArchiveCopyFailed);
+    }
+
+    // The package cannot be opened or the copy cannot be written (a full disk, a blocked path).
+    private void OnPackagedArchiveCopyFailed(string name, Exception e)
+    {
+        m_unpackIncomplete = true;
+        GameLog.LogError("抽取资源失败: " + LogText.Quote(name) + ": " + LogText.Quote(e.Message));
     }
 
     private void OnPackagedArchiveCopied()
     {
+        var copied = Utility.CacheRootPath + CopiedArchiveName;
+        if (m_unpackIncomplete)
+        {
+            DeleteCopiedArchive();
+            EndFirstRunWithAlert();
+            return;
+        }
+        if (!File.Exists(copied))
+        {
+            // A package without the archive has nothing to unpack, now or at a later start.
+            GameLog.LogError("安装包中没有 " + PackagedArchiveEntry);
+            WriteVersionMarker();
+            EndFirstRunWithAlert();
+            return;
+        }
         GameLog.Log("extract:finish and begin unzip");
         showTips = GetLoadingTips("extract", 2);
         showPercent = 0;
@@ -68,13 +94,46 @@ public partial class GamePreUpdate
 
     private void OnPackagedArchiveUnpacked()
     {
-        var copied = Utility.CacheRootPath + CopiedArchiveName;
-        if (File.Exists(copied)) File.Delete(copied);
+        DeleteCopiedArchive();
         // Entries that were not written (a full disk, say) would be missing for good once the marker says
         // this version is unpacked, so the next start unpacks again instead.
-        if (m_unpackIncomplete) GameLog.LogError("解压未完成,下次启动重新解压: " + Utility.CacheRootPath + CopiedArchiveName);
-        else WriteVersionMarker();
+        if (m_unpackIncomplete)
+        {
+            GameLog.LogError("解压未完成,下次启动重新解压: " + Utility.CacheRootPath + CopiedArchiveName);
+            EndFirstRunWithAlert();
+            return;
+        }
+        WriteVersionMarker();
         SendPreGetCDNInfoSoon();
+    }
+
+    // The alert would be hidden by the server query's status line at once, so the launch waits for it.
+    private void EndFirstRunWithAlert()
+    {
+        m_unpackAlertPending = true;
+        ShowAlert(UpdateAlertType.UnZipFileError);
+    }
+
+    /// <summary>Confirm on the unpack alert: once the unpacking has ended, the launch goes on to the server query.</summary>
+    private void ConfirmUnpackAlert()
+    {
+        SetAlertShown(false);
+        if (!m_unpackAlertPending) return;
+        m_unpackAlertPending = false;
+        OnMsgArrived(PreUpdateType.PreGetCDNInfo, Array.Empty<object>());
+    }
+
+    private static void DeleteCopiedArchive()
+    {
+        var copied = Utility.CacheRootPath + CopiedArchiveName;
+        try
+        {
+            if (File.Exists(copied)) File.Delete(copied);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.LogError("无法删除 " + copied + ": " + e.Message);
+        }
     }
 
     private void CopyPackagedContentSets()

@@ -11,6 +11,10 @@ public partial class GamePreUpdate
     private const string CodePackageName = "gcode.pak";
     private const string GameSceneName = "gamemain";
 
+    // An entry of the current load was refused by the runtime; every entry of the last load went in.
+    private bool m_codeEntryFailed;
+    private bool m_codeLoaded;
+
     /// <summary>
     /// Queues the read of the signed code package; its entries go to the code runtime one by one
     /// as they arrive, and the game scene follows the last one. Main thread only.
@@ -18,6 +22,7 @@ public partial class GamePreUpdate
     public void LoadAssembly()
     {
         GameLog.Log("Call LoadAssembly");
+        m_codeEntryFailed = false;
         ShowTipsMsg(GetLoadingTips("loading", 2));
 
         // The runtime's superset mode: metadata may describe more than was compiled.
@@ -51,7 +56,15 @@ public partial class GamePreUpdate
             OnGameSceneLoaded(null, Array.Empty<object?>());
             return;
         }
-        m_assetsLoader.Load(path, OnGameSceneLoaded, LoadModeType.Sync, LoadAssetType.GameScene, Array.Empty<object?>());
+        try
+        {
+            m_assetsLoader.Load(path, OnGameSceneLoaded, LoadModeType.Sync, LoadAssetType.GameScene, Array.Empty<object?>());
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            GameLog.LogError("场景包无法载入 " + path + ": " + ex.Message);
+            ShowAlert(UpdateAlertType.AssetsLoadError);
+        }
     }
 
     private void OnAssemblyEntryLoaded(AsyncFileOperateCallback result, int mode)
@@ -68,6 +81,7 @@ public partial class GamePreUpdate
                 if (code != MetadataLoadError.Ok)
                 {
                     GameLog.LogError(string.Format(CultureInfo.InvariantCulture, "LoadMetadata '{0}' failed, errorcode = {1}", name, code));
+                    m_codeEntryFailed = true;
                     ShowAlert(UpdateAlertType.AssetsLoadError);
                 }
             }
@@ -80,11 +94,16 @@ public partial class GamePreUpdate
         {
             // One bad entry must not keep the following ones from loading.
             GameLog.LogError("Exception " + name + ", error = " + ex);
+            m_codeEntryFailed = true;
             ShowAlert(UpdateAlertType.AssetsLoadError);
         }
     }
 
-    private void OnAssemblyLoadDone(AsyncFileOperateCallback result) => LoadGameScene();
+    private void OnAssemblyLoadDone(AsyncFileOperateCallback result)
+    {
+        m_codeLoaded = !m_codeEntryFailed;
+        LoadGameScene();
+    }
 
     // A missing, unreadable, damaged or unsigned package: nothing of it reaches the runtime.
     private void OnCodePackageFailed(AsyncFileOperate operate)
@@ -93,7 +112,17 @@ public partial class GamePreUpdate
         ShowAlert(UpdateAlertType.AssetsLoadError);
     }
 
-    private void OnGameSceneLoaded(object? obj, object?[] args) => Engine.Scenes.LoadScene(GameSceneName);
+    private void OnGameSceneLoaded(object? obj, object?[] args)
+    {
+        // Without the scene the switch would leave the loading screen up with nothing to press.
+        if (!Engine.Scenes.Contains(GameSceneName))
+        {
+            GameLog.LogError("场景包中没有场景 " + GameSceneName + " (" + Utility.sFullPlatformName + "scene/" + GameSceneName + ".zip)");
+            ShowAlert(UpdateAlertType.AssetsLoadError);
+            return;
+        }
+        Engine.Scenes.LoadScene(GameSceneName);
+    }
 
     // Keys come from the installed app's profile only, never from downloaded content.
     private IReadOnlyList<string> TrustedCodeKeys()

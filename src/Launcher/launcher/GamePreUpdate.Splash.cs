@@ -25,6 +25,12 @@ public partial class GamePreUpdate
                 LoadSplash();
                 return;
             }
+            // Nothing can be copied into an unusable data folder; the launch reports it after the splash.
+            if (StorageProblem() is not null)
+            {
+                OnMsgArrived(PreUpdateType.LoadSplashMovie, Array.Empty<object>());
+                return;
+            }
             Utility.CreateNeedPathDir(Utility.CacheRootPath + "flash/");
             if (Utility.IsMobileAndroid)
             {
@@ -70,6 +76,11 @@ public partial class GamePreUpdate
             if (File.Exists(VersionMarkerPath))
             {
                 PlaySplashMovie();
+                return;
+            }
+            if (StorageProblem() is not null)
+            {
+                OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
                 return;
             }
             if (Utility.IsMobileAndroid)

@@ -22,17 +22,12 @@ public partial class GamePreUpdate
         var path = Utility.CACHE_PATH + Utility.VersionFileName;
         if (!File.Exists(path)) return;
 
-        byte[] bytes;
-        using (var stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
-        {
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-        }
         try
         {
-            m_preLocalVersions = Utility.ReadFileVersion(bytes);
+            // Read access only: a manifest that may not be written is still read, and replaced later.
+            m_preLocalVersions = Utility.ReadFileVersion(File.ReadAllBytes(path));
         }
-        catch (InvalidDataException ex)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
             // A manifest cut short by a failed write would otherwise stop every later launch here;
             // checking every file again is the way back.
@@ -58,7 +53,7 @@ public partial class GamePreUpdate
         m_pendingDownloads.Clear();
         foreach (var (name, info) in m_preSvrVersions)
         {
-            if (m_preLocalVersions.TryGetValue(name, out var local) && local.crc == info.crc) continue;
+            if (m_preLocalVersions.TryGetValue(name, out var local) && local.crc == info.crc && IsIntactOnDevice(name, local)) continue;
             if (!IsWanted(name, bundleKey, authorName, logoName)) continue;
             if (!DownloadNameCheck.IsInsideCache(name, Utility.CACHE_PATH))
             {
@@ -127,10 +122,33 @@ public partial class GamePreUpdate
             return;
         }
 
-        // Only now does the server manifest become the local one, so a launch cut short fetches again.
+        CompleteUpdate();
+    }
+
+    // Only now does the server manifest become the local one, so a launch cut short fetches again.
+    // A manifest that cannot be written gives the download alert, whose confirm tries again.
+    private void CompleteUpdate()
+    {
         var path = Utility.CACHE_PATH + Utility.VersionFileName;
-        if (File.Exists(path)) File.Delete(path);
-        Utility.WriteFileVersion(path, m_preSvrVersions);
+        try
+        {
+            Utility.ReplaceFileVersion(path, m_preSvrVersions);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameLog.LogError("本地版本文件写入失败 " + path + ": " + ex.Message);
+            errorTag = true;
+            OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
+            return;
+        }
         OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
+    }
+
+    // The cheap part of a check: a file deleted or cut short on the device is fetched again even
+    // when the manifests agree. The content itself is not read.
+    private static bool IsIntactOnDevice(string name, BundleInfo local)
+    {
+        var file = new FileInfo(Utility.CACHE_PATH + name);
+        return file.Exists && file.Length == local.size;
     }
 }

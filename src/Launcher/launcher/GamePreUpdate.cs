@@ -193,6 +193,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
     /// <summary>Status line from the configuration, then the first-run decision on phones or the server query elsewhere.</summary>
     public void GameInit()
     {
+        if (!CheckStorage()) return;
         ShowTipsMsg(GetLoadingTips("loading", 1));
         if (Utility.IsMobileAndroid || Utility.IsMobileIOS)
             StartRoutine(CheckIfFirstGame(0.01f));

@@ -85,6 +85,35 @@ public static partial class Utility
         WriteFileVersion(path, versions, ManifestKey);
 
     /// <summary>
+    /// Replaces the manifest at <paramref name="path"/> as a whole: written beside it first, then renamed
+    /// over it, so a failed write leaves the old manifest as it was and no partial file behind.
+    /// </summary>
+    /// <exception cref="IOException">the manifest could not be written or put in place.</exception>
+    /// <exception cref="UnauthorizedAccessException">the folder or the old manifest may not be written.</exception>
+    public static void ReplaceFileVersion(string path, IReadOnlyCollection<KeyValuePair<string, BundleInfo>> versions)
+    {
+        var temporary = path + ".tmp";
+        try
+        {
+            if (File.Exists(temporary)) File.Delete(temporary);
+            WriteFileVersion(temporary, versions);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception) when (File.Exists(temporary))
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The write failed already; the next replace removes this file first.
+            }
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Writes <paramref name="versions"/> as a manifest file scrambled with <paramref name="key"/>, records
     /// in enumeration order, each under its key (not the record's own name). An existing longer file
     /// keeps its bytes past the new end; readers ignore them. Input that cannot be stored is refused

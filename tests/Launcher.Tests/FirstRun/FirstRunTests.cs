@@ -80,26 +80,59 @@ public sealed class FirstRunTests
         Assert.Equal($"解压资源中{shown}%", h.Launcher.m_rectMsg!.Text);
     }
 
+    /// <summary>Runs until the unpack alert is up, checks the launch waits at it, then confirms it.</summary>
+    private static void WaitAtTheAlertThenConfirm(LauncherHarness h)
+    {
+        h.Launcher.InitComponents();
+        h.Device.RunUntil(() => h.Launcher.m_alertPanel!.Owner.ActiveSelf, "the unpack alert", frameSeconds: Frame);
+        // A player must be able to read it: nothing of the launch takes it down.
+        h.Device.RunFrames(200, Frame);
+        Assert.True(h.Launcher.m_alertPanel!.Owner.ActiveSelf, "the unpack alert was hidden before it was confirmed");
+        Assert.Equal(UpdateAlertType.UnZipFileError, h.Launcher.m_alertType);
+        Assert.Equal("解压失败", h.Launcher.m_alertMsg!.Text);
+        Assert.DoesNotContain((int)PreUpdateType.PreGetCDNInfo, h.Messages);
+
+        h.Launcher.m_btnConfirm!.Click();
+        Assert.False(h.Launcher.m_alertPanel.Owner.ActiveSelf);
+        Assert.Contains((int)PreUpdateType.PreGetCDNInfo, h.Messages);
+    }
+
+    // A package without the archive has nothing to retry, so its marker is written; a copy that
+    // fails (an unreadable package, a blocked path) must be tried again at the next start.
+    public static TheoryData<string, bool> CopyFaults => new()
+    {
+        { "no archive in the package", true },
+        { "package unreadable", false },
+        { "copy target blocked", false },
+    };
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void APackageWithoutTheArchiveAlertsAndStillWritesTheMarkerAndGoesOn(bool packageUnreadable)
+    [MemberData(nameof(CopyFaults))]
+    public void AFailedFirstRunCopyWaitsAtTheUnpackAlertAndWritesTheMarkerOnlyWhenThereIsNothingToRetry(string fault, bool marker)
     {
         using var h = Phone(p =>
         {
-            if (packageUnreadable) File.WriteAllBytes(p.Device.PackagePath, TestArchive.Random(2000));
-            else p.Package(TestEntry.File("assets/common/x.txt", "x"));
+            switch (fault)
+            {
+                case "no archive in the package":
+                    p.Package(TestEntry.File("assets/common/x.txt", "x"));
+                    break;
+                case "package unreadable":
+                    File.WriteAllBytes(p.Device.PackagePath, TestArchive.Random(2000));
+                    break;
+                default:
+                    p.Package(new TestEntry("assets/android0.zip", TestArchive.Bytes([TestEntry.File("common/a.txt", "A")])));
+                    Directory.CreateDirectory(p.Device.DataDirectory + "/Bundles/android0.zip/in-the-way");
+                    break;
+            }
         });
 
         h.Send(PreUpdateType.ExtractAsssets);
-        h.Device.RunUntil(() => File.Exists(Marker), "the version marker", frameSeconds: Frame);
+        WaitAtTheAlertThenConfirm(h);
 
-        // The alert shows with the marker; the server query's status line later hides it again.
-        Assert.True(h.Launcher.m_alertPanel!.Owner.ActiveSelf);
-        Assert.Equal(UpdateAlertType.UnZipFileError, h.Launcher.m_alertType);
-        Assert.Equal("解压失败", h.Launcher.m_alertMsg!.Text);
-        RunToServerQuery(h);
-        Assert.False(File.Exists(Utility.CacheRootPath + "android0.zip"));
+        Assert.Equal(marker, File.Exists(Marker));
+        Assert.False(File.Exists(Utility.CacheRootPath + "common/a.txt"), "nothing is unpacked from a failed copy");
+        if (!marker) Assert.Contains(h.Device.Lines, l => l.StartsWith("Error: 抽取资源失败", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -125,9 +158,15 @@ public sealed class FirstRunTests
         };
 
         h.Send(PreUpdateType.ExtractAsssets);
-        h.Device.RunUntil(() => h.Messages.Contains((int)PreUpdateType.PreGetCDNInfo), "the server query", frameSeconds: Frame);
+        h.Device.RunUntil(() => h.Device.Lines.Any(l => l.Contains("解压未完成", StringComparison.Ordinal)), "the end of the unpacking", frameSeconds: Frame);
+        h.Device.RunFrames(50, Frame);
+        Assert.DoesNotContain((int)PreUpdateType.PreGetCDNInfo, h.Messages);
+        h.Launcher.InitComponents();
+        h.Launcher.m_btnConfirm!.Click();
+        Assert.Contains((int)PreUpdateType.PreGetCDNInfo, h.Messages);
 
-        Assert.Equal(2, alerts);
+        // One for each entry, and once more when the unpacking has ended: that one waits for the player.
+        Assert.Equal(3, alerts);
         Assert.Equal("ok", File.ReadAllText(Utility.CacheRootPath + "common/ok.txt"));
         // Unpacking was incomplete, so this version is not marked as unpacked: the next start tries again.
         Assert.False(File.Exists(Marker));

@@ -52,16 +52,17 @@ public sealed class AlertConfirmTests : IDisposable
         Assert.True(L.m_alertPanel.Owner.ActiveSelf);
     }
 
+    // With no server manifest known, nothing can repair the hand-off, so its alert stays.
     [Theory]
-    [InlineData(UpdateAlertType.UnZipFileError)]
-    [InlineData(UpdateAlertType.AssetsLoadError)]
-    public void Confirm_on_another_alert_hides_it_and_cancel_still_quits(UpdateAlertType type)
+    [InlineData(UpdateAlertType.UnZipFileError, false)]
+    [InlineData(UpdateAlertType.AssetsLoadError, true)]
+    public void Confirm_on_another_alert_hides_it_unless_it_can_lead_nowhere_and_cancel_still_quits(UpdateAlertType type, bool stays)
     {
         L.ShowAlert(type);
         var current = L.m_curMsgType;
 
         L.m_btnConfirm!.Click();
-        Assert.False(L.m_alertPanel!.Owner.ActiveSelf);
+        Assert.Equal(stays, L.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal(current, L.m_curMsgType);
         Assert.False(_f.Harness.Engine.App.QuitRequested);
 

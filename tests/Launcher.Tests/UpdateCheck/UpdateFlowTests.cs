@@ -23,6 +23,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         Directory.CreateDirectory(Utility.CACHE_PATH);
         Utility.WriteFileVersion(_f.LocalManifestPath, UpdateFixture.Manifest(("kept.bin", 4, 4), ("a.bin", 0, 0)));
+        File.WriteAllBytes(Utility.CACHE_PATH + "kept.bin", new byte[4]);
         var oldManifest = File.ReadAllBytes(_f.LocalManifestPath);
         L.PreLoadVersion();
         var gate = new TaskCompletionSource();

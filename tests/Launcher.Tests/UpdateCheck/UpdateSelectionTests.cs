@@ -45,6 +45,7 @@ public sealed class UpdateSelectionTests : IDisposable
     {
         Directory.CreateDirectory(Utility.CACHE_PATH);
         System.IO.File.WriteAllText(Utility.CACHE_PATH + "gone.bin", "old");
+        System.IO.File.WriteAllBytes(Utility.CACHE_PATH + "same.bin", new byte[100]);
         _f.Launcher.m_preLocalVersions = UpdateFixture.Manifest(("same.bin", 5, 100), ("changed.bin", 5, 100), ("gone.bin", 1, 3));
         _f.Launcher.m_preSvrVersions = UpdateFixture.Manifest(("changed.bin", 6, 100), ("same.bin", 5, 999), ("new.bin", 1, 1));
 
@@ -60,6 +61,8 @@ public sealed class UpdateSelectionTests : IDisposable
     [InlineData(true)]
     public void Nothing_to_fetch_goes_straight_to_the_code(bool emptyServerManifest)
     {
+        Directory.CreateDirectory(Utility.CACHE_PATH);
+        System.IO.File.WriteAllBytes(Utility.CACHE_PATH + "a.bin", [1]);
         _f.Launcher.m_preLocalVersions = UpdateFixture.Manifest(("a.bin", 5, 1));
         _f.Launcher.m_preSvrVersions = emptyServerManifest ? UpdateFixture.Manifest() : UpdateFixture.Manifest(("a.bin", 5, 1));
 
@@ -68,6 +71,24 @@ public sealed class UpdateSelectionTests : IDisposable
         Assert.Equal(1, _f.Count(PreUpdateType.LoadAssembly));
         Assert.Empty(_f.Queued());
         Assert.Equal(!emptyServerManifest, _f.Device.Lines.Any(l => l.StartsWith("Info: no needDown ---->", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_file_missing_or_of_another_size_on_the_device_is_fetched_again_though_the_manifests_agree()
+    {
+        Directory.CreateDirectory(Utility.CACHE_PATH + "sub");
+        System.IO.File.WriteAllBytes(Utility.CACHE_PATH + "intact.bin", new byte[10]);
+        System.IO.File.WriteAllBytes(Utility.CACHE_PATH + "short.bin", new byte[9]);
+        System.IO.File.WriteAllBytes(Utility.CACHE_PATH + "long.bin", new byte[11]);
+        // A folder where the file should be is no file.
+        Directory.CreateDirectory(Utility.CACHE_PATH + "sub/folder.bin");
+        var same = UpdateFixture.Manifest(("intact.bin", 1, 10), ("short.bin", 2, 10), ("missing.bin", 3, 10), ("long.bin", 4, 10), ("sub/folder.bin", 5, 10));
+        _f.Launcher.m_preLocalVersions = same;
+        _f.Launcher.m_preSvrVersions = UpdateFixture.Manifest([.. same.Select(e => (e.Key, e.Value.crc, e.Value.size))]);
+
+        _f.Launcher.OnMsgArrived(PreUpdateType.PreCheckUpdate);
+
+        Assert.Equal(new[] { "short.bin", "missing.bin", "long.bin", "sub/folder.bin" }, _f.Queued());
     }
 
     [Theory]
