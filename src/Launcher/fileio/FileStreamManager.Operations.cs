@@ -107,21 +107,14 @@ public sealed partial class FileStreamManager
 
         if (data.Length < 2) return Fail(op, ErrorPackageTooShort, $"the package is shorter than two bytes ({data.Length})");
 
-        var readAll = op.zipReadAll;
         var wanted = op.resName ?? "";
-        var n = 0;
         try
         {
             ScrambledPackage.Unscramble(data, _packageKey);
             var trailer = ScrambledPackage.ReadTrailer(data);
+            if (op.zipReadAll) return ReadWholePackage(op, data, trailer);
             ScrambledPackage.ReadEntries(data, (name, bytes) =>
             {
-                if (readAll)
-                {
-                    n++;
-                    OnAsyncFileOperateDone(new AsyncFileOperateCallback { bytes = bytes, resName = name, target = op, curNum = n, maxNum = trailer });
-                    return true;
-                }
                 if (!name.EndsWith(wanted, StringComparison.Ordinal)) return true;
                 OnAsyncFileOperateDone(new AsyncFileOperateCallback { bytes = bytes, resName = name, target = op });
                 return false;
@@ -130,6 +123,29 @@ public sealed partial class FileStreamManager
         catch (InvalidDataException ex)
         {
             return Fail(op, ErrorDamagedArchive, "the package is damaged: " + ex.Message);
+        }
+        return false;
+    }
+
+    // Every check of the archive (directory against entries, each entry's CRC, the trailer) comes
+    // before the first entry is handed on, so a broken package loads nothing at all.
+    private bool ReadWholePackage(AsyncFileOperate op, byte[] unscrambled, int trailer)
+    {
+        var entries = new List<KeyValuePair<string, byte[]>>();
+        ScrambledPackage.ReadEntries(unscrambled, (name, bytes) =>
+        {
+            entries.Add(new(name, bytes));
+            return true;
+        });
+        if (entries.Count == 0) return Fail(op, ErrorDamagedArchive, "the package is damaged: it holds no entries");
+        if (trailer > entries.Count)
+            return Fail(op, ErrorDamagedArchive, $"the package is damaged: its trailer counts {trailer} entries but it holds {entries.Count}");
+        for (var i = 0; i < entries.Count; i++)
+        {
+            OnAsyncFileOperateDone(new AsyncFileOperateCallback
+            {
+                bytes = entries[i].Value, resName = entries[i].Key, target = op, curNum = i + 1, maxNum = trailer,
+            });
         }
         return false;
     }

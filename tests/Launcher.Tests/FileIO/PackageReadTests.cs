@@ -52,7 +52,6 @@ public sealed class PackageReadTests : IDisposable
     [InlineData((ushort)0, new[] { 1, 2, 3, 4 })]
     [InlineData((ushort)2, new[] { 2, 3, 4 })]
     [InlineData((ushort)4, new[] { 4 })]
-    [InlineData((ushort)9, new int[0])]
     public void Trailer_decides_which_entries_complete_the_read(ushort trailer, int[] completing)
     {
         WritePackage("p.pak", trailer, FileQueue.Entry("1", "x"), FileQueue.Entry("2", "x"), FileQueue.Entry("3", "x"),
@@ -128,10 +127,29 @@ public sealed class PackageReadTests : IDisposable
         return new TheoryData<string, byte[], byte>
         {
             { "damaged archive", damaged, 7 },
+            { "second entry fails its CRC", SecondEntryDamaged(), 7 },
+            { "trailer counts more entries than there are", ScrambledPackage.Build([FileQueue.Entry("1", "x"), FileQueue.Entry("2", "y")], ScrambledPackage.DefaultKey, 3), 7 },
+            { "no entries", ScrambledPackage.Build([], ScrambledPackage.DefaultKey), 7 },
             { "one byte", [0x42], 6 },
             { "empty file", [], 6 },
             { "not a zip at all", "just some text that is long enough"u8.ToArray(), 7 },
         };
+    }
+
+    // Two incompressible entries, a few bytes of the second's data changed: only its CRC tells.
+    private static byte[] SecondEntryDamaged()
+    {
+        var random = new Random(7);
+        var first = new byte[2000];
+        var second = new byte[2000];
+        random.NextBytes(first);
+        random.NextBytes(second);
+        var package = ScrambledPackage.Build([FileQueue.Entry("1", first), FileQueue.Entry("2", second)], ScrambledPackage.DefaultKey);
+        ScrambledPackage.Unscramble(package, ScrambledPackage.DefaultKey);
+        var secondHeader = package.AsSpan(4).IndexOf("PK\x03\x04"u8) + 4;
+        for (var i = secondHeader + 1000; i < secondHeader + 1010; i++) package[i] ^= 0x55;
+        ScrambledPackage.Scramble(package, ScrambledPackage.DefaultKey);
+        return package;
     }
 
     [Theory]
@@ -148,7 +166,8 @@ public sealed class PackageReadTests : IDisposable
 
         Assert.Equal(code, bad.errorcode);
         Assert.NotEqual("", bad.failReason);
-        Assert.Equal([$"failure {code}", "progress ok 1/1", "callback ok"], _seen.Where(s => !s.StartsWith("progress 1 ")));
+        // Nothing of a broken package reaches a handler, not even the entries before the damage.
+        Assert.Equal([$"failure {code}", "progress ok 1/1", "callback ok"], _seen);
         Assert.True(_files.thread!.IsAlive, what);
     }
 

@@ -92,5 +92,32 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.False(File.Exists(_f.LocalManifestPath));
     }
 
+    [Fact]
+    public void A_local_manifest_that_cannot_be_replaced_gives_the_download_alert_keeps_the_old_one_and_confirm_writes_it()
+    {
+        Directory.CreateDirectory(Utility.CACHE_PATH);
+        Utility.WriteFileVersion(_f.LocalManifestPath, UpdateFixture.Manifest(("a.bin", 9, 9)));
+        var oldManifest = File.ReadAllBytes(_f.LocalManifestPath);
+        // A folder where the new manifest is first written: the write fails as a full disk would.
+        Directory.CreateDirectory(_f.LocalManifestPath + ".tmp/in-the-way");
+        _f.File("a.bin", Replies("a.bin"));
+        L.InitComponents();
+
+        Start(("a.bin", 1, 5));
+        _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download alert");
+        Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
+        Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
+        Assert.Equal(oldManifest, File.ReadAllBytes(_f.LocalManifestPath));
+        Assert.Contains(_f.Device.Lines, l => l.StartsWith("Error: 本地版本文件写入失败", StringComparison.Ordinal));
+
+        Directory.Delete(_f.LocalManifestPath + ".tmp", recursive: true);
+        L.m_btnConfirm!.Click();
+
+        Assert.Equal(1, _f.Count(PreUpdateType.LoadAssembly));
+        Assert.Equal(1u, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath))["a.bin"].crc);
+        Assert.False(File.Exists(_f.LocalManifestPath + ".tmp"));
+        Assert.Equal(new[] { "a.bin" }, _f.Fetched());
+    }
+
     private static byte[] Replies(string name) => System.Text.Encoding.UTF8.GetBytes("content of " + name);
 }
