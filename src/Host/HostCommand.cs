@@ -42,7 +42,7 @@ internal static class HostCommand
         try
         {
             options = HostOptions.Parse(args.Skip(1).ToArray());
-            profile = DeviceProfile.Load(options.DeviceProfile!);
+            profile = DeviceProfile.Load(options.DeviceProfile!, GamePreUpdate.LauncherSettings.Known);
         }
         catch (UsageException ex)
         {

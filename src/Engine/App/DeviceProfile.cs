@@ -45,6 +45,23 @@ public sealed class DeviceProfile
         _ => packagePath.TrimEnd('/'),
     };
 
+    /// <summary>
+    /// Reads a profile and checks its settings against <paramref name="rules"/>: the first setting whose
+    /// value the app could not use fails the load, naming the setting and the value.
+    /// </summary>
+    /// <exception cref="DeviceProfileException">the file is missing, is not JSON, or a field or setting is wrong.</exception>
+    public static DeviceProfile Load(string file, IEnumerable<SettingRule> rules)
+    {
+        ArgumentNullException.ThrowIfNull(rules);
+        var profile = Load(file);
+        foreach (var rule in rules)
+        {
+            if (rule.Problem(profile.Settings) is { } problem)
+                throw new DeviceProfileException(file, "settings." + rule.Name, problem);
+        }
+        return profile;
+    }
+
     /// <summary>Reads a profile; relative paths are taken from the profile's own folder.</summary>
     /// <exception cref="DeviceProfileException">the file is missing, is not JSON, or a field is wrong.</exception>
     public static DeviceProfile Load(string file)

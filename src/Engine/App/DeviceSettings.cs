@@ -37,7 +37,7 @@ public sealed class DeviceSettings
                 && long.TryParse(s.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out n)) return n;
             if (long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) return n;
         }
-        throw new FormatException($"setting \"{key}\" is not a whole number: {v.GetRawText()}");
+        throw new FormatException($"setting \"{key}\" is not a whole number: {Shown(v)}");
     }
 
     public double GetNumber(string key, double fallback)
@@ -46,7 +46,7 @@ public sealed class DeviceSettings
         if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
         if (v.ValueKind == JsonValueKind.String
             && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
-        throw new FormatException($"setting \"{key}\" is not a number: {v.GetRawText()}");
+        throw new FormatException($"setting \"{key}\" is not a number: {Shown(v)}");
     }
 
     public bool GetBool(string key, bool fallback)
@@ -57,7 +57,7 @@ public sealed class DeviceSettings
             JsonValueKind.True => true,
             JsonValueKind.False => false,
             JsonValueKind.String when bool.TryParse(v.GetString(), out var b) => b,
-            _ => throw new FormatException($"setting \"{key}\" is not true or false: {v.GetRawText()}"),
+            _ => throw new FormatException($"setting \"{key}\" is not true or false: {Shown(v)}"),
         };
     }
 
@@ -65,8 +65,15 @@ public sealed class DeviceSettings
     {
         if (!_values.TryGetValue(key, out var v)) return Array.Empty<string>();
         if (v.ValueKind == JsonValueKind.String) return new[] { v.GetString() ?? "" };
-        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"setting \"{key}\" is not a list");
+        if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"setting \"{key}\" is not a list: {Shown(v)}");
         return v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText()).ToArray();
+    }
+
+    // A value quoted in a message is the profile's own text, cut so one line stays one line.
+    private static string Shown(JsonElement value)
+    {
+        var raw = value.GetRawText().ReplaceLineEndings(" ");
+        return raw.Length <= 80 ? raw : raw[..80] + "…";
     }
 
     /// <summary>A copy with one value replaced; used by tests and the host's command line.</summary>

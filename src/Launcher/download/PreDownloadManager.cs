@@ -77,9 +77,22 @@ public sealed partial class PreDownloadManager : Component
         downloadThread = new Thread(OnUpdate) { IsBackground = true, Name = "download" };
     }
 
+    /// <summary>Why the worker could not start (a setting it cannot use), or null once it runs.</summary>
+    public string? StartError { get; private set; }
+
     protected override void Start()
     {
-        _settings = DownloadSettings.Read(Engine.App.Settings);
+        try
+        {
+            _settings = DownloadSettings.Read(Engine.App.Settings);
+        }
+        catch (FormatException ex)
+        {
+            // Nothing would ever arrive; the launcher shows the download alert instead of waiting.
+            StartError = ex.Message;
+            ConsoleLog.Error("下载线程无法启动: " + ex.Message);
+            return;
+        }
         _throttle.Enabled = _settings.ThrottleEnabled;
         _client = CreateClient(_settings);
         downloadThread?.Start();

@@ -41,6 +41,7 @@ public partial class GamePreUpdate
     /// </summary>
     public void RestartDownLoad()
     {
+        if (m_downloadManager?.StartError is not null) return;
         SetAlertShown(false);
         m_rectPanel?.Owner.SetActive(true);
         nowErrorNums = 0;

@@ -71,7 +71,17 @@ public partial class GamePreUpdate
         }
         totalNeedUpdateNum = m_selectedDownloads.Count;
         GameLog.Log("needDown " + totalNeedUpdateNum.ToString(CultureInfo.InvariantCulture));
+        if (DownloadWorkerBroken()) return;
         foreach (var name in m_selectedDownloads) PreAddToDownload(name);
+    }
+
+    // A download worker that could not start would leave the update waiting for ever: the alert instead.
+    private bool DownloadWorkerBroken()
+    {
+        if (m_downloadManager?.StartError is null) return false;
+        errorTag = true;
+        OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
+        return true;
     }
 
     /// <summary>Queues one file of the update, saved under the cache.</summary>

@@ -95,6 +95,27 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Contains($"\"{field}\"", line);
     }
 
+    // The launcher's settings are checked at load, so a bad one never gets to stall the launch.
+    [Theory]
+    [InlineData("downloadThrottle", "\"yes\"", "yes")]
+    [InlineData("downloadIdleTimeoutSeconds", "\"soon\"", "soon")]
+    [InlineData("manifestKey", "300", "300")]
+    [InlineData("preUpdateTimeoutSeconds", "[1]", "[1]")]
+    [InlineData("trustedKeys", "7", "7")]
+    public void A_bad_launcher_setting_gives_one_line_naming_file_setting_and_value_and_exit_code_2(string setting, string json, string shown)
+    {
+        var bad = Write("bad-setting.json",
+            $$"""{ "platform": "android", "identifier": "a", "version": "1", "dataDir": "d", "packagePath": "p", "settings": { "{{setting}}": {{json}} } }""");
+
+        var r = HostProcess.Run("play", "--device", bad, "--headless", "--timeout", "5");
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(bad, line);
+        Assert.Contains($"\"settings.{setting}\"", line);
+        Assert.Contains(shown, line);
+    }
+
     [Theory]
     [InlineData("play", "--headless")]
     [InlineData("play", "--device")]

@@ -119,5 +119,22 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(new[] { "a.bin" }, _f.Fetched());
     }
 
+    [Fact]
+    public void A_download_worker_that_cannot_start_says_so_and_the_update_reaches_the_download_alert()
+    {
+        using var f = new UpdateFixture(s => s.Set("downloadThrottle", "yes"));
+        f.Device.RunFrames(2);
+        f.Launcher.m_preSvrVersions = UpdateFixture.Manifest(("a.bin", 1, 5));
+
+        f.Launcher.OnMsgArrived(PreUpdateType.PreCheckUpdate);
+
+        Assert.True(f.Launcher.m_alertPanel!.Owner.ActiveSelf);
+        Assert.Equal(1, f.Count(PreUpdateType.DownloadError));
+        Assert.Single(f.Device.Lines, l => l.StartsWith("Error: 下载线程无法启动", StringComparison.Ordinal) && l.Contains("yes", StringComparison.Ordinal));
+        // Confirm cannot mend a setting: the alert stays, and cancel quits.
+        f.Launcher.m_btnConfirm!.Click();
+        Assert.True(f.Launcher.m_alertPanel.Owner.ActiveSelf);
+    }
+
     private static byte[] Replies(string name) => System.Text.Encoding.UTF8.GetBytes("content of " + name);
 }
