@@ -42,6 +42,12 @@ public sealed class WebRequest : IDisposable
 
     public string Url { get; }
 
+    /// <summary>Longest wait for the connection (HTTP and HTTPS); none by default. Set before <see cref="Send"/>.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = Timeout.InfiniteTimeSpan;
+
+    /// <summary>Longest wait for the whole request, body included; none by default. Set before <see cref="Send"/>.</summary>
+    public TimeSpan RequestTimeout { get; set; } = Timeout.InfiniteTimeSpan;
+
     /// <summary>Set once the transfer has ended, whether it worked or not. Thread-safe.</summary>
     public bool IsDone => _done;
 
@@ -102,15 +108,19 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>The client for <paramref name="trust"/>, made on first use and kept for the process.</summary>
-    internal static HttpClient ClientFor(CertificateTrust trust) =>
-        Clients.GetOrAdd(trust.Key, _ => new Lazy<HttpClient>(() => CreateClient(trust))).Value;
+    internal static HttpClient ClientFor(CertificateTrust trust) => ClientFor(trust, Timeout.InfiniteTimeSpan);
 
-    private static HttpClient CreateClient(CertificateTrust trust)
+    private static HttpClient ClientFor(CertificateTrust trust, TimeSpan connectTimeout) =>
+        Clients.GetOrAdd(trust.Key + "|" + connectTimeout.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => new Lazy<HttpClient>(() => CreateClient(trust, connectTimeout))).Value;
+
+    private static HttpClient CreateClient(CertificateTrust trust, TimeSpan connectTimeout)
     {
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            ConnectTimeout = connectTimeout,
         };
         trust.Apply(handler);
         return new HttpClient(handler);
@@ -185,25 +195,33 @@ public sealed class WebRequest : IDisposable
             return;
         }
 
-        HttpResponseMessage response;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (RequestTimeout != Timeout.InfiniteTimeSpan) limit.CancelAfter(RequestTimeout);
+        HttpResponseMessage? response = null;
         try
         {
-            response = await ClientFor(_trust).GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-        }
-        catch (HttpRequestException ex)
-        {
-            _error = ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message;
-            return;
-        }
-
-        using (response)
-        {
+            response = await ClientFor(_trust, ConnectTimeout).GetAsync(uri, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
             _responseCode = (long)response.StatusCode;
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             // Every answer has a body, if only an empty one; null stays for "nothing answered".
             _bytes = body;
             if (!response.IsSuccessStatusCode)
                 _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+        }
+        catch (HttpRequestException ex)
+        {
+            _error = ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message;
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            // A connect time-out surfaces as a cancellation too; either way nothing usable came.
+            _bytes = null;
+            _responseCode = 0;
+            _error = "Request timed out";
+        }
+        finally
+        {
+            response?.Dispose();
         }
     }
 

@@ -29,7 +29,7 @@ public partial class GamePreUpdate
         var serverInfoUrl = sGetUpdateUrl + "?appid=" + Utility.sBundleId + "&appver=" + Utility.sBundleVersion;
         GameLog.Log("CDN地址:" + serverInfoUrl);
         wwwGetServerInfo?.Dispose();
-        var serverInfo = WebRequest.Get(serverInfoUrl);
+        var serverInfo = WithServerInfoTimeouts(WebRequest.Get(serverInfoUrl));
         wwwGetServerInfo = serverInfo;
         yield return serverInfo.Send();
 
@@ -64,7 +64,7 @@ public partial class GamePreUpdate
             RetryOrLoadAssembly();
             yield break;
         }
-        var manifest = WebRequest.Get(manifestUrl);
+        var manifest = WithServerInfoTimeouts(WebRequest.Get(manifestUrl));
         wwwGetServerInfo = manifest;
         yield return manifest.Send();
 
@@ -103,6 +103,30 @@ public partial class GamePreUpdate
         {
             ReleaseServerRequest(manifest);
         }
+    }
+
+    // A server that accepts and never answers must not hold each try for minutes.
+    private WebRequest WithServerInfoTimeouts(WebRequest request)
+    {
+        request.ConnectTimeout = ServerInfoSeconds(LauncherSettings.PreUpdateConnectTimeoutSetting, LauncherSettings.DefaultPreUpdateConnectTimeoutSeconds);
+        request.RequestTimeout = ServerInfoSeconds(LauncherSettings.PreUpdateRequestTimeoutSetting, LauncherSettings.DefaultPreUpdateRequestTimeoutSeconds);
+        return request;
+    }
+
+    // Zero or less means no limit, as for the download time-outs.
+    private TimeSpan ServerInfoSeconds(string setting, double fallback)
+    {
+        double seconds;
+        try
+        {
+            seconds = Engine.App.Settings.GetNumber(setting, fallback);
+        }
+        catch (FormatException ex)
+        {
+            GameLog.LogError(ex.Message + "; using " + fallback.ToString(CultureInfo.InvariantCulture) + " s");
+            seconds = fallback;
+        }
+        return seconds > 0 && double.IsFinite(seconds) ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan;
     }
 
     private static bool IsHttpAddress(string url) =>

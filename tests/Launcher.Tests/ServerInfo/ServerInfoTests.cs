@@ -39,10 +39,10 @@ public sealed class ServerInfoTests : IDisposable
     }
 
     /// <summary>A launcher whose configuration points at the test server, in a state the frame tick leaves alone.</summary>
-    private void Make(RunningPlatform platform = RunningPlatform.Android)
+    private void Make(RunningPlatform platform = RunningPlatform.Android, Action<Support.DeviceSettingsBuilder>? settings = null)
     {
         var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{_server.HostAndPort}\"/></c>";
-        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))]);
+        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))], settings);
         F.Launcher.StopAllRoutines();
         F.Launcher.OnMsgArrived(PreUpdateType.CheckFilesVersion);
         if (platform != RunningPlatform.Android) global::GamePreUpdate.GamePreUpdate.sGetUpdateUrl = _server.BaseUrl + "/getPreUpdate.php";
@@ -183,6 +183,30 @@ public sealed class ServerInfoTests : IDisposable
         // With no CDN path the bare manifest name is no address, so every pass fails until the budget is spent.
         Assert.Equal(6, _server.InfoRequests);
         Assert.Equal(0, _server.ManifestRequests);
+    }
+
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_ends_each_try_at_its_time_out_and_the_network_alert_follows()
+    {
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new System.Collections.Concurrent.ConcurrentBag<System.Net.Sockets.Socket>();
+        _ = Task.Run(async () =>
+        {
+            while (true) accepted.Add(await silent.AcceptSocketAsync());
+        });
+        Make(settings: s => s.Set("preUpdateTimeoutSeconds", 0.3));
+        global::GamePreUpdate.GamePreUpdate.sGetUpdateUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/getPreUpdate.php";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        Start();
+        F.Device.RunUntil(() => OutcomesSoFar.Length > 0, "the server query to end", maxVirtualSeconds: 1e6, maxRealSeconds: 20);
+
+        Assert.Equal(["NetWorkError"], OutcomesSoFar);
+        Assert.Equal(6u, F.Launcher.curTimes);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 6 * 0.3, 10);
+        Assert.True(F.Launcher.m_alertPanel!.Owner.ActiveSelf);
+        foreach (var socket in accepted) socket.Dispose();
     }
 
     [Fact]
