@@ -38,7 +38,8 @@ public class HotFixManager : Singleton<HotFixManager>
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(tableStr ?? "");
+            // A byte-order mark in front is not part of the table.
+            doc = JsonDocument.Parse((tableStr ?? "").TrimStart('\uFEFF'));
         }
         catch (JsonException ex)
         {
@@ -52,6 +53,8 @@ public class HotFixManager : Singleton<HotFixManager>
             long largest = 0;
             foreach (var outer in doc.RootElement.EnumerateObject())
             {
+                // A member left empty by the table's writer marks nothing.
+                if (outer.Value.ValueKind == JsonValueKind.Array && outer.Value.GetArrayLength() == 0) continue;
                 if (outer.Value.ValueKind != JsonValueKind.Object)
                     throw new FormatException($"hot-fix function table: the value of \"{outer.Name}\" is not an object");
                 using var inner = outer.Value.EnumerateObject();

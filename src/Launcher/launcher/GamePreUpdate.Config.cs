@@ -125,11 +125,16 @@ public partial class GamePreUpdate
 
     private static string DefaultUpdateUrl => "http://127.0.0.1:8080/getPreUpdate.php";
 
-    private static string? FindConfigFile()
+    private string? FindConfigFile()
     {
+        // On Android the copy at the top of the package's assets wins over any copy deeper inside
+        // the package; only one unpacked into the writable cache comes before it.
+        var topOfPackage = Utility.IsMobileAndroid && FileSource.Exists(Engine.App.AssetsDirectory + "/gcode.xml");
         foreach (var root in new[] { Utility.ResInPath, Utility.CACHE_PATH, Utility.DataPath })
         {
-            if (FileSource.Exists(root + ConfigFileName)) return root + ConfigFileName;
+            var path = root + ConfigFileName;
+            if (topOfPackage && FileSource.IsInsideArchive(path)) continue;
+            if (FileSource.Exists(path)) return path;
         }
         return null;
     }

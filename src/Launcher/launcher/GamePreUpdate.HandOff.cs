@@ -71,7 +71,7 @@ public partial class GamePreUpdate
     {
         var name = result.resName;
         var data = result.bytes;
-        GameLog.Log("Load assembly name = " + name);
+        GameLog.Log("Load assembly name = " + LogText.Quote(name));
         try
         {
             var number = int.Parse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);

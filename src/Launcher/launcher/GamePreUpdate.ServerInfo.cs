@@ -45,7 +45,7 @@ public partial class GamePreUpdate
 
         ApplyServerInfoReply(serverInfo.Text);
 
-        GameLog.Log("CDNPath = " + Utility.sCDNPath);
+        GameLog.Log("CDNPath = " + LogText.Quote(Utility.sCDNPath));
         if (Utility.sCDNPath == "/")
         {
             OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
@@ -53,13 +53,13 @@ public partial class GamePreUpdate
             yield break;
         }
 
-        GameLog.Log("开始获取pre版本---->" + Utility.sCDNPath + Utility.VersionFileName);
+        GameLog.Log("开始获取pre版本---->" + LogText.Quote(Utility.sCDNPath + Utility.VersionFileName));
         serverInfo.Dispose();
         var manifestUrl = Utility.sCDNPath + Utility.VersionFileName;
         if (!IsHttpAddress(manifestUrl))
         {
             // The CDN path comes from the server; only HTTP addresses are fetched, never local files.
-            GameLog.LogError("服务器版本文件地址无效: " + manifestUrl);
+            GameLog.LogError("服务器版本文件地址无效: " + LogText.Quote(manifestUrl));
             wwwGetServerInfo = null;
             RetryOrLoadAssembly();
             yield break;
@@ -88,7 +88,7 @@ public partial class GamePreUpdate
         catch (Exception ex)
         {
             // An unreadable manifest counts as a failed manifest request, so the launch always moves on.
-            GameLog.LogError("服务器版本文件无法读取 " + url + ": " + ex.Message);
+            GameLog.LogError("服务器版本文件无法读取 " + LogText.Quote(url) + ": " + LogText.Quote(ex.Message));
             ReleaseServerRequest(manifest);
             RetryOrLoadAssembly();
             return;
@@ -155,12 +155,12 @@ public partial class GamePreUpdate
         try
         {
             var text = Utility.RemoveBomHead(body);
-            GameLog.Log("获取获取CDN结束" + text);
+            GameLog.Log("获取获取CDN结束" + LogText.Quote(text));
             json = text.Trim();
             var reply = json.Length == 0 ? null : JsonNode.Parse(json);
             if (reply is not null && json.Length > 0 && JsonText(JsonItem(reply, "ErrorCode")) == "0")
             {
-                var data = JsonNode.Parse(JsonText(JsonItem(reply, "Data")))
+                var data = JsonNode.Parse(Utility.RemoveBomHead(JsonText(JsonItem(reply, "Data"))))
                     ?? throw new InvalidDataException("\"Data\" holds no settings object");
                 ApplySettings(data);
             }
@@ -173,7 +173,7 @@ public partial class GamePreUpdate
         catch (Exception ex)
         {
             // Whatever fails in the reply, the pass goes on with the settings stored so far.
-            ConsoleLog.Info("get SVRList exception: " + ex.Message + "\n" + json);
+            ConsoleLog.Info("get SVRList exception: " + LogText.Quote(ex.Message) + "\n" + LogText.Quote(json));
         }
     }
 

@@ -57,7 +57,7 @@ public partial class GamePreUpdate
             if (!IsWanted(name, bundleKey, authorName, logoName)) continue;
             if (!DownloadNameCheck.IsInsideCache(name, Utility.CACHE_PATH))
             {
-                GameLog.LogError("资源名非法,不下载: " + name);
+                GameLog.LogError("资源名非法,不下载: " + LogText.Quote(name));
                 continue;
             }
             m_selectedDownloads.Add(name);
@@ -111,10 +111,10 @@ public partial class GamePreUpdate
             nowErrorNums++;
             if (nowErrorNums >= maxErrorNums)
             {
-                GameLog.LogError("下载文件出错   " + e.Message);
+                GameLog.LogError("下载文件出错   " + LogText.Quote(e.Message));
                 return;
             }
-            GameLog.Log("下载失败重新加入 " + bName);
+            GameLog.Log("下载失败重新加入 " + LogText.Quote(bName));
             PreAddToDownload(bName);
             return;
         }

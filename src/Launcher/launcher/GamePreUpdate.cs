@@ -72,7 +72,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
 
         GameOutLogTool.Instance.Init();
         Utility.SwitchToCommon();
-        Utility.CheckInstalledPathFiles();
+        IndexPackage();
         LoadLoadingTips();
     }
 
@@ -110,6 +110,20 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         {
             errorTag = true;
             OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
+        }
+    }
+
+    // A package that cannot be read must not leave a blank screen: the launch goes on without its
+    // index and reaches the alert of the stage that needs the package.
+    private void IndexPackage()
+    {
+        try
+        {
+            Utility.CheckInstalledPathFiles();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        {
+            GameLog.LogError("安装包无法读取 " + Engine.App.PackagePath + ": " + ex.Message);
         }
     }
 

@@ -22,6 +22,14 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
     protected Dictionary<string, bool> m_exceptionReports = new();
     protected Dictionary<string, bool> m_errorReports = new();
 
+    /// <summary>The most bytes one launch writes into its log file; what comes after is dropped.</summary>
+    public const long DefaultLimitBytes = 16L * 1024 * 1024;
+
+    // The limit of this process's log files (tests make it small); the bytes this launch has captured.
+    internal static long sLimitBytes = DefaultLimitBytes;
+    private static long m_capturedBytes;
+    private static bool m_limitReached;
+
     public GameOutLogTool()
     {
         m_handler = HandleLog;
@@ -33,6 +41,11 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
         var app = GameEngine.Current.App;
         m_Path = app.DataDirectory + "/" + DateTime.Now.ToString("yyyy_MM_dd HH-mm-ss", CultureInfo.InvariantCulture) + "outLog.txt";
         if (File.Exists(m_Path)) File.Delete(m_Path);
+        lock (sObjLock)
+        {
+            m_capturedBytes = 0;
+            m_limitReached = false;
+        }
 
         // A second start in the same process must not capture every line twice or leave a writer behind.
         if (!m_hooked)
@@ -63,21 +76,37 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
     {
         lock (sObjLock)
         {
+            if (m_limitReached) return;
             switch (type)
             {
                 case LogSeverity.Error:
                     if (m_errorReports.TryAdd(logString, true))
-                        m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture, "{0}.[Error]{1}\n{2}\n", m_Index++, logString, stackTrace));
+                        Capture(string.Format(CultureInfo.InvariantCulture, "{0}.[Error]{1}\n{2}\n", m_Index++, logString, stackTrace));
                     break;
                 case LogSeverity.Exception:
                     if (m_exceptionReports.TryAdd(logString, true))
-                        m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture, "{0}.[Error]{1}\n{2}\n", m_Index++, logString, stackTrace));
+                        Capture(string.Format(CultureInfo.InvariantCulture, "{0}.[Error]{1}\n{2}\n", m_Index++, logString, stackTrace));
                     break;
                 case LogSeverity.Info:
-                    m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture, "{0}.[Log]{1}\n{2}", m_Index++, logString, stackTrace));
+                    Capture(string.Format(CultureInfo.InvariantCulture, "{0}.[Log]{1}\n{2}", m_Index++, logString, stackTrace));
                     break;
             }
         }
+    }
+
+    // Under sObjLock. The log lives in the phone's data folder, so one launch may not fill it.
+    private static void Capture(string entry)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(entry);
+        if (m_capturedBytes + bytes > sLimitBytes)
+        {
+            m_limitReached = true;
+            m_WriteTxt.Append(string.Format(CultureInfo.InvariantCulture,
+                "{0}.[Error]log file limit of {1} bytes reached; the rest of this launch's log is dropped\n\n", m_Index++, sLimitBytes));
+            return;
+        }
+        m_capturedBytes += bytes;
+        m_WriteTxt.Append(entry);
     }
 
     private static void WriteLogThread(string path, CancellationToken stop)
@@ -159,6 +188,9 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
             m_WriteTxt.Clear();
             m_SaveTxt.Clear();
             m_Index = 0;
+            m_capturedBytes = 0;
+            m_limitReached = false;
+            sLimitBytes = DefaultLimitBytes;
             tool.m_errorReports.Clear();
             tool.m_exceptionReports.Clear();
         }

@@ -96,6 +96,18 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void On_android_the_copy_at_the_top_of_the_packaged_assets_wins_over_one_deeper_inside_the_package()
+    {
+        var f = Make(RunningPlatform.Android,
+            ("assets", InRoots, Utf8("<c><node type=\"t\" id=\"1\" str=\"deeper\"/></c>")),
+            ("assets", Packaged, Utf8("<c><node type=\"t\" id=\"1\" str=\"top\"/></c>")));
+
+        f.Device.RunUntil(() => f.Launcher.m_loadedTips, "the packaged configuration to load");
+        AssertStarted(f);
+        Assert.Equal("top", f.Launcher.GetLoadingTips("t", 1));
+    }
+
+    [Fact]
     public void On_android_a_copy_inside_the_package_is_read_at_once()
     {
         var f = Make(RunningPlatform.Android, ("assets", InRoots, Utf8("<c><node type=\"t\" id=\"1\" str=\"package\"/></c>")));

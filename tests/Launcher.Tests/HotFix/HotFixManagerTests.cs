@@ -36,6 +36,17 @@ public sealed class HotFixManagerTests : IDisposable
         Assert.Equal([(100, 3, args)], calls);
     }
 
+    [Theory]
+    [InlineData("""{"100": {"1": 0}, "300": []}""")]
+    [InlineData("\uFEFF{\"100\": {\"1\": 0}}")]
+    public void An_empty_array_member_and_a_byte_order_mark_leave_the_rest_of_the_table_in_force(string table)
+    {
+        _hotFix.InitHotFixFuncNames(table);
+
+        Assert.True(_hotFix.IsHotFix(100, 1));
+        Assert.False(_hotFix.IsHotFix(300, 0));
+    }
+
     [Fact]
     public void Index_zero_is_never_reported_and_a_bad_table_keeps_the_previous_one()
     {

@@ -48,6 +48,34 @@ public sealed class GameOutLogToolTests : IDisposable
     }
 
     [Fact]
+    public void Past_the_size_limit_one_line_says_the_rest_was_dropped_and_a_new_launch_starts_afresh()
+    {
+        Tool.Init();
+        GameOutLogTool.sLimitBytes = 65536;
+        var reply = new string('x', 1000);
+        for (var i = 0; i < 200; i++) ConsoleLog.Info("reply " + i + " " + reply);
+
+        var log = ReadLog();
+        Assert.InRange(Encoding.UTF8.GetByteCount(log), 32768, 65536 + 200);
+        Assert.Single(Heads(log), h => h.Contains("log file limit of 65536 bytes reached", StringComparison.Ordinal));
+        Assert.EndsWith("the rest of this launch's log is dropped\n\n", log);
+
+        Thread.Sleep(1100);
+        Tool.Init();
+        ConsoleLog.Info("after the restart");
+        Assert.Contains("after the restart", ReadLog());
+    }
+
+    [Fact]
+    public void Quoted_outside_input_is_cut_with_its_full_size_stated()
+    {
+        Assert.Equal("short", GameAsset.LogText.Quote("short"));
+        var quoted = GameAsset.LogText.Quote(new string('字', 2000));
+        Assert.Equal(GameAsset.LogText.MaxQuoted, quoted.IndexOf('…'));
+        Assert.EndsWith("(cut, 6000 bytes in all)", quoted);
+    }
+
+    [Fact]
     public void Entries_are_numbered_across_kinds_errors_written_once_and_warnings_dropped()
     {
         Tool.Init();

@@ -135,6 +135,8 @@ public sealed class ServerInfoTests : IDisposable
         // reply, the CDN path afterwards, the line logged about it
         { """{"ErrorCode":0,"Data":"{\"cdn\":\"http://h/c\"}"}""", "http://h/c/", "Info: CDNPath = http://h/c/" },
         { "\uFEFF  {\"ErrorCode\":\"0\",\"Data\":\"{\\\"cdn\\\":\\\"http://h/c\\\"}\"}\n ", "http://h/c/", "Info: CDNPath = http://h/c/" },
+        // A byte-order mark inside the Data text must not turn the reply into "no update".
+        { "{\"ErrorCode\":\"0\",\"Data\":\"\uFEFF{\\\"cdn\\\":\\\"http://h/c\\\"}\"}", "http://h/c/", "Info: CDNPath = http://h/c/" },
         { """{"ErrorCode":"1","Data":"{\"cdn\":\"http://h/c\"}"}""", "/", "Error: 获取cdn地址失败,或者解析格式错误" },
         { """{"ErrorCode":"00","Data":"{}"}""", "/", "Error: 获取cdn地址失败,或者解析格式错误" },
         { "null", "/", "Error: 获取cdn地址失败,或者解析格式错误" },
