@@ -156,9 +156,5 @@ public partial class GamePreUpdate
 
     // The cheap part of a check: a file deleted or cut short on the device is fetched again even
     // when the manifests agree. The content itself is not read.
-    private static bool IsIntactOnDevice(string name, BundleInfo local)
-    {
-        var file = new FileInfo(Utility.CACHE_PATH + name);
-        return file.Exists && file.Length == local.size;
-    }
+    private static bool IsIntactOnDevice(string name, BundleInfo local) => LocalFileCheck.IsIntact(Utility.CACHE_PATH + name, local.size);
 }

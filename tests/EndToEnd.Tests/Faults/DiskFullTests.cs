@@ -8,9 +8,9 @@ namespace Corvane.EndToEnd.Tests.Faults;
 public sealed class DiskFullTests(DemoGameReleases releases)
 {
     // Room for the log file and the directories beside the content.
-    private const long Slack = 96 * 1024;
+    internal const long Slack = 96 * 1024;
 
-    private const long Plenty = 64L * 1024 * 1024;
+    internal const long Plenty = 64L * 1024 * 1024;
 
     [DiskFullFact]
     public void FullDuringTheDownloadsGivesAnAlertKeepsTheOldContentUsableAndCompletesOnceThereIsRoom()
@@ -85,10 +85,10 @@ public sealed class DiskFullTests(DemoGameReleases releases)
         using var world = new DemoWorld(releases);
         FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);
         using var disk = SmallDisk.Mount(world.Data("android"), UnpackingRoom(world));
-        using (var launch = world.Launch("android"))
+        using (var launch = world.Launch("android", "--auto-confirm-after", "1"))
         {
             launch.WaitFor(t => t.IsAlertShown, "the unpack alert", 60);
-            launch.WaitFor(t => t.Event == "message" && t.Name == "PreGetCDNInfo", "the server query after the unpacking", 60);
+            launch.WaitFor(t => t.Event == "message" && t.Name == "PreGetCDNInfo", "the server query once the alert is confirmed", 60);
             Assert.False(File.Exists(world.Marker("android")), "the version marker was written although unpacking failed");
             launch.Stop();
         }
@@ -110,14 +110,14 @@ public sealed class DiskFullTests(DemoGameReleases releases)
             .Where(t => t.Event == "message" && t.Name is not "UpdateTips" and not "UpdatePreTips").LastOrDefault()?.Name;
 
     // The splash image and movie the launcher copies into W before anything else.
-    private static long SplashCopies(DemoWorld world) => Entries(world, e => e.FullName.StartsWith("assets/flash/", StringComparison.Ordinal));
+    internal static long SplashCopies(DemoWorld world) => Entries(world, e => e.FullName.StartsWith("assets/flash/", StringComparison.Ordinal));
 
-    private static long PackagedArchive(DemoWorld world) => Entries(world, e => e.FullName == "assets/android0.zip");
+    internal static long PackagedArchive(DemoWorld world) => Entries(world, e => e.FullName == "assets/android0.zip");
 
-    private static long Unpacked(DemoWorld world) =>
+    internal static long Unpacked(DemoWorld world) =>
         Directory.EnumerateFiles(Path.Combine(world.Root, "stage", "android0"), "*", SearchOption.AllDirectories).Sum(f => SmallDisk.OnDisk(new FileInfo(f).Length));
 
-    private static long Downloads(DemoWorld world) =>
+    internal static long Downloads(DemoWorld world) =>
         world.AndroidCdnFiles().Sum(n => SmallDisk.OnDisk(new FileInfo(Path.Combine(world.Cdn, n)).Length));
 
     private static long Entries(DemoWorld world, Func<ZipArchiveEntry, bool> which)

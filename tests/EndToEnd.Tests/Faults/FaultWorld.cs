@@ -68,7 +68,8 @@ internal static class FaultWorld
     /// <summary>Asserts the device is release 2 in full and the game of release 2 ran.</summary>
     public static void AssertUpdated(DemoWorld world, HostLaunch launch)
     {
-        launch.WaitFor(_ => launch.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting", 20);
+        // The game's line may come after the last trace event, so the output itself is polled.
+        WaitUntil(() => launch.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "start of the game of release 2", launch, 20);
         world.AssertDeviceMatchesCdn();
         AssertNoStrayTemporaryFiles(world);
     }
@@ -76,7 +77,7 @@ internal static class FaultWorld
     /// <summary>Asserts the game ran on the content of release 1, its manifest untouched.</summary>
     public static void AssertOldContentRan(DemoWorld world, HostLaunch launch)
     {
-        launch.WaitFor(_ => launch.Output.Contains("Star Catcher 1 started", StringComparison.Ordinal), "the game of release 1 starting", 20);
+        WaitUntil(() => launch.Output.Contains("Star Catcher 1 started", StringComparison.Ordinal), "start of the game of release 1", launch, 20);
         Assert.Equal(PackagedManifest(world), DeviceManifest(world));
         AssertNoStrayTemporaryFiles(world);
     }

@@ -74,13 +74,13 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
-    private static void Run(params string[] args)
+    internal static void Run(params string[] args)
     {
         var (code, output) = Execute(args);
         if (code != 0) throw new InvalidOperationException($"{string.Join(' ', args)} failed ({code}): {output}");
     }
 
-    private static int Try(params string[] args) => Execute(args).Code;
+    internal static int Try(params string[] args) => Execute(args).Code;
 
     private static (int Code, string Output) Execute(params string[] args)
     {
