@@ -71,6 +71,7 @@ public partial class GamePreUpdate
         if (m_selectedDownloads.Count == 0)
         {
             GameLog.Log("no needDown ");
+            RecordInstalledRelease();
             OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
             return;
         }
@@ -84,7 +85,8 @@ public partial class GamePreUpdate
     {
         var manager = m_downloadManager ?? throw new InvalidOperationException("the launcher scene has no download manager");
         m_pendingDownloads.Add(bName);
-        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress);
+        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress,
+            ReleaseCheckFor(bName));
     }
 
     // Author and logo images of other builds carry neither this app's key nor this operator id in their name.
@@ -131,6 +133,7 @@ public partial class GamePreUpdate
         var path = Utility.CACHE_PATH + Utility.VersionFileName;
         if (File.Exists(path)) File.Delete(path);
         Utility.WriteFileVersion(path, m_preSvrVersions);
+        RecordInstalledRelease();
         OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
     }
 }
