@@ -28,6 +28,7 @@ public sealed class WebRequest : IDisposable
     private WebRequestOperation? _operation;
     private CertificateTrust _trust = CertificateTrust.SystemOnly;
     private string? _trustError;
+    private bool _bodyTooLong;
 
     private WebRequest(string url, bool wantsBundle)
     {
@@ -79,6 +80,15 @@ public sealed class WebRequest : IDisposable
     }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Most body bytes an HTTP reply may have, 0 for no limit; set before <see cref="Send"/>. Reading
+    /// stops one byte past it and the request fails, so an endless reply costs no more than that.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>Whether the request failed because the reply went on past <see cref="MaxBodyBytes"/>.</summary>
+    public bool BodyTooLong => _done && _bodyTooLong;
 
     /// <summary>Starts the transfer; yield the result from a routine to wait for it.</summary>
     public WebRequestOperation Send()
@@ -200,9 +210,18 @@ public sealed class WebRequest : IDisposable
         HttpResponseMessage? response = null;
         try
         {
-            response = await ClientFor(_trust, ConnectTimeout).GetAsync(uri, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            var completion = MaxBodyBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead;
+            response = await ClientFor(_trust, ConnectTimeout).GetAsync(uri, completion, limit.Token).ConfigureAwait(false);
             _responseCode = (long)response.StatusCode;
-            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            var body = MaxBodyBytes > 0
+                ? await ReadLimitedAsync(response.Content, MaxBodyBytes, limit.Token).ConfigureAwait(false)
+                : await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            if (body is null)
+            {
+                _bodyTooLong = true;
+                _error = $"the reply is longer than {MaxBodyBytes} bytes";
+                return;
+            }
             // Every answer has a body, if only an empty one; null stays for "nothing answered".
             _bytes = body;
             if (!response.IsSuccessStatusCode)
@@ -222,6 +241,21 @@ public sealed class WebRequest : IDisposable
         finally
         {
             response?.Dispose();
+        }
+    }
+
+    // Null when the body goes on past the limit.
+    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var held = new MemoryStream();
+        var buffer = new byte[16384];
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - held.Length)), token).ConfigureAwait(false);
+            if (n == 0) return held.ToArray();
+            held.Write(buffer, 0, n);
+            if (held.Length > limit) return null;
         }
     }
 

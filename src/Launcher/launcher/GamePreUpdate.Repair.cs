@@ -27,7 +27,8 @@ public partial class GamePreUpdate
         foreach (var name in names)
         {
             m_repairPending.Add(name);
-            m_downloadManager.AddDownFile(name, "", Utility.CACHE_PATH + name, (_, e) => OnRepairFileFinish(name, e), IgnoreProgress);
+            m_downloadManager.AddDownFile(name, "", Utility.CACHE_PATH + name, (_, e) => OnRepairFileFinish(name, e), IgnoreProgress,
+                ReleaseCheckFor(name));
         }
     }
 

@@ -66,6 +66,7 @@ public partial class GamePreUpdate
         if (m_selectedDownloads.Count == 0)
         {
             GameLog.Log("no needDown ");
+            RecordInstalledRelease();
             OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
             return;
         }
@@ -89,7 +90,8 @@ public partial class GamePreUpdate
     {
         var manager = m_downloadManager ?? throw new InvalidOperationException("the launcher scene has no download manager");
         m_pendingDownloads.Add(bName);
-        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress);
+        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress,
+            ReleaseCheckFor(bName));
     }
 
     // Author and logo images of other builds carry neither this app's key nor this operator id in their name.
@@ -151,6 +153,7 @@ public partial class GamePreUpdate
             OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
             return;
         }
+        RecordInstalledRelease();
         OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
     }
 

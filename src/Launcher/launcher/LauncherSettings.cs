@@ -29,5 +29,6 @@ public static class LauncherSettings
         new(DownloadSettings.IdleTimeoutSetting, SettingKind.Number),
         new(DownloadSettings.StreamThresholdSetting, SettingKind.Integer, 0),
         new(DownloadSettings.ThrottleSetting, SettingKind.Bool),
+        new(GamePreUpdate.RequireSignedReleaseSetting, SettingKind.Bool),
     ];
 }

@@ -1,6 +1,7 @@
 using Corvane.Tools.Commands.Build;
 using Corvane.Tools.Commands.Manifest;
 using Corvane.Tools.Commands.Pak;
+using Corvane.Tools.Commands.Release;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
 using Corvane.Tools.Demo;
@@ -13,7 +14,7 @@ namespace Corvane.Tools.Cli;
 public static class CorvaneApp
 {
     /// <summary>Runs a command line; output and errors go to <paramref name="console"/> (stdout and stderr when null).</summary>
-    private static readonly string[] Branches = ["manifest", "pak", "bundle", "apk", "ios"];
+    private static readonly string[] Branches = ["manifest", "pak", "bundle", "apk", "ios", "release"];
 
     public static int Run(IEnumerable<string> args, IAnsiConsole? console = null, CancellationToken cancellationToken = default)
     {
@@ -80,6 +81,15 @@ public static class CorvaneApp
                 .WithExample("sign", "android/gcode.pak", "--key", "keys/release.pem");
             c.AddCommand<VerifyCommand>("verify").WithDescription("Check a code package against its signature and trusted keys.")
                 .WithExample("verify", "android/gcode.pak", "--trusted", "keys/release.pub");
+            c.AddBranch("release", r =>
+            {
+                r.SetDescription("Signed release index: release number, expiry, size and SHA-256 of the manifest and every file.");
+                r.AddCommand<ReleaseBuildCommand>("build").WithDescription("Write ReleaseAndroid.json and its signature beside the manifest.")
+                    .WithExample("release", "build", "cdn/android", "--platform", "android", "--release", "2", "--expires", "30d", "--key", "keys/release.pem");
+                r.AddCommand<ReleaseShowCommand>("show").WithDescription("List what a release index names.");
+                r.AddCommand<ReleaseVerifyCommand>("verify").WithDescription("Check an index as a device would, and every file it names in the folder.")
+                    .WithExample("release", "verify", "cdn/android", "--trusted", "keys/release.pub");
+            });
             c.AddCommand<ServeCommand>("serve").WithDescription("Run the dev server: the pre-update endpoint and a CDN of a folder.")
                 .WithExample("serve", "--root", "cdn", "--port", "8080");
             c.AddCommand<DemoCommand>("demo").WithDescription("Build the whole demo: phones with release 1, release 2 on the CDN, profiles, signing key.")

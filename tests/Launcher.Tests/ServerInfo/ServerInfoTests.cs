@@ -42,7 +42,13 @@ public sealed class ServerInfoTests : IDisposable
     private void Make(RunningPlatform platform = RunningPlatform.Android, Action<Support.DeviceSettingsBuilder>? settings = null)
     {
         var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{_server.HostAndPort}\"/></c>";
-        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))], settings);
+        // The query itself, without a release index (the signed release has tests of its own).
+        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))],
+            s =>
+            {
+                s.Set(global::GamePreUpdate.GamePreUpdate.RequireSignedReleaseSetting, false);
+                settings?.Invoke(s);
+            });
         F.Launcher.StopAllRoutines();
         F.Launcher.OnMsgArrived(PreUpdateType.CheckFilesVersion);
         if (platform != RunningPlatform.Android) global::GamePreUpdate.GamePreUpdate.sGetUpdateUrl = _server.BaseUrl + "/getPreUpdate.php";
