@@ -25,13 +25,16 @@ internal sealed class WindowGame : Game
     private readonly KeyboardInput _keyboard = new();
     private readonly List<Action<byte[], int, int>> _captureRequests = new();
     private readonly FrameStats? _stats;
+    private readonly ScreenshotTriggers _triggers;
     private UIRenderer? _renderer;
     private int _nextShot;
     private bool _applyingSize;
     private bool _started;
 
-    public WindowGame(GameEngine engine, WindowOptions options, FontSet fonts, double? timeoutSeconds, Func<bool> loadScene)
+    public WindowGame(GameEngine engine, WindowOptions options, FontSet fonts, double? timeoutSeconds, Func<bool> loadScene,
+        ScreenshotTriggers? triggers = null)
     {
+        _triggers = triggers ?? new ScreenshotTriggers([], engine.Trace);
         _engine = engine;
         _options = options;
         _fonts = fonts;
@@ -155,25 +158,31 @@ internal sealed class WindowGame : Game
     private void TakeScreenshots()
     {
         var due = _nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds;
-        if (!due && _captureRequests.Count == 0) return;
+        if (!due && !_triggers.AnyDue(_engine.FrameTime) && _captureRequests.Count == 0) return;
         var (pixels, w, h) = ReadBackBuffer();
         foreach (var request in _captureRequests.ToArray()) request(pixels, w, h);
         _captureRequests.Clear();
 
         while (_nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds)
+            SaveScreenshot(_options.Screenshots[_nextShot++].File, pixels, w, h, $"at {_engine.RealTime:0.00} s");
+        foreach (var shot in _triggers.TakeDue(_engine.FrameTime))
+            SaveScreenshot(shot.File, pixels, w, h, $"on {shot.Trigger} at {_engine.RealTime:0.00} s");
+        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count && _triggers.AllDone) _engine.App.Quit();
+    }
+
+    private void SaveScreenshot(string file, byte[] pixels, int w, int h, string when)
+    {
+        try
         {
-            var shot = _options.Screenshots[_nextShot++];
-            try
-            {
-                PngWriter.Write(shot.File, pixels, w, h);
-                ConsoleLog.Info($"screenshot {shot.File} at {_engine.RealTime:0.00} s");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                ConsoleLog.Error($"cannot save screenshot {shot.File}: {ex.Message}");
-            }
+            PngWriter.Write(file, pixels, w, h);
+            ConsoleLog.Info($"screenshot {file} {when}");
+            // The trace then tells which stage was current when the picture was drawn.
+            _engine.TraceEvent("screenshot", ("file", file));
         }
-        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count) _engine.App.Quit();
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error($"cannot save screenshot {file}: {ex.Message}");
+        }
     }
 
     private (byte[] Pixels, int Width, int Height) ReadBackBuffer()

@@ -88,6 +88,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             OnMsgArrived(PreUpdateType.GameInit, Array.Empty<object>());
         }
 
+        if (m_curMsgType == PreUpdateType.PlaySplashMovie && Engine.Input.AnyKeyPressed) SkipSplashMovie();
+
         var t = Engine.FrameTime;
         if (m_curMsgType == PreUpdateType.PlaySplashImage)
         {

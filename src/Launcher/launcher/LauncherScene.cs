@@ -58,18 +58,26 @@ public static class LauncherScene
         loadingIcon.Rect.AnchoredPosition = new Vector2(-52, 32);
         loadingIcon.Rect.SizeDelta = new Vector2(40, 40);
 
-        var splashImage = AddImage(engine, "SplashImage", canvas, Color.White);
-        splashImage.Rect.Fill();
+        // The splash covers the whole loading screen: its backdrop is drawn first on the same object,
+        // in the image's own edge colour once the image is known, so no seam shows beside it.
+        var splashBackdrop = AddImage(engine, "SplashImage", canvas, Color.Black);
+        splashBackdrop.Rect.Fill();
+        var splashImage = splashBackdrop.Owner.AddComponent<Image>();
         splashImage.PreserveAspect = true;
-        splashImage.Owner.SetActive(false);
+        splashBackdrop.Owner.SetActive(false);
 
         var movieObject = engine.CreateObject("SplashMovie", canvas);
         movieObject.SetActive(false);
         movieObject.Rect.Fill();
+        movieObject.AddComponent<Image>().Color = Color.Black;
         movieObject.AddComponent<VideoPlayer>();
         movieObject.AddComponent<AudioSource>();
         var splashMovie = movieObject.AddComponent<SplashMovie>();
         splashMovie.Color = Color.White;
+        splashMovie.PreserveAspect = true;
+        // A click or tap anywhere on the movie; untinted, as the whole screen is the button.
+        var skip = movieObject.AddComponent<Button>();
+        skip.HoverTint = skip.PressedTint = Color.White;
 
         var alert = BuildAlert(engine, canvas);
 
@@ -91,6 +99,8 @@ public static class LauncherScene
         launcher.m_assetsLoader = assetsLoader;
         launcher.m_splashImage = splashImage;
         launcher.m_splashMovie = splashMovie;
+        launcher.m_splashBackdrop = splashBackdrop;
+        launcher.m_splashSkip = skip;
         launcherObject.SetActive(true);
         return launcher;
     }
