@@ -84,7 +84,8 @@ public partial class GamePreUpdate
     {
         var manager = m_downloadManager ?? throw new InvalidOperationException("the launcher scene has no download manager");
         m_pendingDownloads.Add(bName);
-        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress);
+        var expected = m_preSvrVersions.TryGetValue(bName, out var info) ? new ExpectedFile(info.size, info.crc) : null;
+        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress, expected);
     }
 
     // Author and logo images of other builds carry neither this app's key nor this operator id in their name.
