@@ -88,6 +88,9 @@ public partial class GamePreUpdate
         manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress, expected);
     }
 
+    // The alert has room for one short line.
+    private static string ShortName(string name) => name.Length <= 48 ? name : "…" + name[^47..];
+
     // Author and logo images of other builds carry neither this app's key nor this operator id in their name.
     private static bool IsWanted(string name, string bundleKey, string authorName, string logoName)
     {
@@ -105,6 +108,7 @@ public partial class GamePreUpdate
         if (e is not null)
         {
             nowErrorNums++;
+            m_downloadFailure = FailureReason.Describe(e) is { Length: > 0 } reason ? reason : "文件下载失败: " + ShortName(bName);
             if (nowErrorNums >= maxErrorNums)
             {
                 GameLog.LogError("下载文件出错   " + e.Message);

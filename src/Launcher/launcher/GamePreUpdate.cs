@@ -97,6 +97,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             return;
         }
 
+        UpdateProgressBar();
+
         if ((t - m_deltaTime) * 1000 > 120)
         {
             m_loadingImage?.Rotate(roateAngle);
@@ -169,14 +171,17 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetCurrentMsg(PreUpdateType.BeginDownload);
                 var size = Math.Max(0.01f, Convert.ToSingle(args[0], CultureInfo.InvariantCulture));
                 SetAlertText("本次需要更新" + size.ToString("0.00", CultureInfo.InvariantCulture) + "M,是否下载?");
+                SetAlertDetail("");
                 break;
             case PreUpdateType.DownloadError:
                 SetAlertText("请检查您的网络，继续下载");
+                SetAlertDetail(m_downloadFailure);
                 SetAlertShown(true);
                 SetShown(m_rectPanel, false);
                 break;
             case PreUpdateType.NetWorkError:
                 SetAlertText("请检查您的网络");
+                SetAlertDetail(m_serverFailure);
                 SetAlertShown(true);
                 SetShown(m_rectPanel, false);
                 break;
@@ -252,6 +257,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
     {
         m_alertType = type;
         SetAlertText(GetLoadingTips("error", (int)type));
+        SetAlertDetail("");
         SetAlertShown(true);
     }
 
