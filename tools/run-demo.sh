@@ -179,7 +179,7 @@ if [ "$PLATFORM" = windows ]; then
   STAGES=("5-game scene=gamemain+2")
 else
   STAGES=("1-splash-image message=PlaySplashImage" "2-splash-movie message=PlaySplashMovie+1.5"
-    "3-unpacking status=正在解压资源" "4-downloads status=必要资源校验中" "5-game scene=gamemain+2")
+    "3-unpacking status=正在解压资源+0.1" "4-downloads status=必要资源校验中" "5-game scene=gamemain+2")
 fi
 SHOT_ARGS=()
 for s in "${STAGES[@]}"; do
