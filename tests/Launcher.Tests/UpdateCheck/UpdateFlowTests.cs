@@ -127,6 +127,8 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Single(_f.Device.Lines, l => l.StartsWith("Error: 下载文件出错   文件下载出错!" + Utility.sCDNPath + "broken.bin", StringComparison.Ordinal));
         Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal("请检查您的网络，继续下载", L.m_alertMsg!.Text);
+        // A refusing answer tells no cause, so the line names the file that failed.
+        Assert.Equal("文件下载失败: broken.bin", L.m_alertDetail!.Text);
         Assert.False(File.Exists(_f.LocalManifestPath));
     }
 
