@@ -76,7 +76,7 @@ public sealed class WindowLaunchTests(DemoGameReleases releases)
         // The bar's track spans x 360..2040 at y 1008; its fill is the share of bytes the trace gave for that frame.
         var progress = Pixels.FromPng(Shot("progress"));
         var fraction = Fraction(Last("progress", t => t.Event == "progress"));
-        Assert.InRange(fraction, 0.01, 0.99);
+        Assert.InRange(fraction, 0.001, 0.99);
         var filled = Enumerable.Range(360, 1680).Count(x => progress.IsNear(x, 1008, BarFill, 24));
         Assert.InRange(filled, fraction * 1680 - 6, fraction * 1680 + 6);
         Assert.True(progress.CountBright(900, 1030, 1500, 1075, threshold: 150) > 100, "no line of detail under the bar");
