@@ -94,6 +94,35 @@ public sealed class SplashTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void AKeyEndsTheMovieAtOnceOnlyWhenThisVersionWasUnpackedBefore(bool markerPresent)
+    {
+        using var h = AndroidWithSplash();
+        if (markerPresent)
+        {
+            WriteMarker();
+            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
+        }
+        h.Send(PreUpdateType.LoadSplashImage);
+        h.Device.RunUntil(() => h.Messages.Contains(PlaySplashMovie), "the movie", frameSeconds: 0.05);
+        h.Device.RunFrames(4, 0.05);
+
+        h.Engine.Input.SetKey("Space", true);
+        h.Device.RunFrames(2, 0.05);
+        h.Engine.Input.SetKey("Space", false);
+
+        Assert.Equal(markerPresent, h.Messages.Contains(SplashFinished));
+        // A skipped movie's player stops and its end does not come again later; a first showing plays on to its end.
+        h.Device.RunFrames(80, 0.05);
+        Assert.Single(h.Messages, m => m == SplashFinished);
+        Assert.Equal(markerPresent, TimeOf(h, SplashFinished) - TimeOf(h, PlaySplashMovie) < 1f);
+        Assert.Equal(markerPresent, h.Trace.Any(t => t.Event == "splashskip"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void ALaterLaunchCopiesNothingAndShowsWhatTheStorageHolds(bool copiesKept)
     {
         using var h = AndroidWithSplash();
