@@ -86,6 +86,13 @@ public sealed class UpdateFlowTests : IDisposable
         var traced = _f.Harness.Trace.Last(t => t.Event == "progress");
         Assert.Equal(0.25, (double)traced.Fields["fraction"]!, 3);
 
+        // The rate and the time left change at most twice a second, however many frames are drawn.
+        _f.Device.RunFrames(120, 1.0 / 60);
+        var changes = _f.Harness.Trace.Where(t => t.Event == "progress" && ((string)t.Fields["text"]!).Length > 0)
+            .Select(t => (t.Time, Tail: ((string)t.Fields["text"]!).Split(" · ", 2)[1])).ToList();
+        var times = changes.Where((c, i) => i == 0 || c.Tail != changes[i - 1].Tail).Select(c => c.Time).ToList();
+        Assert.All(times.Zip(times.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 0.49f, $"changed after {pair.Second - pair.First} s"));
+
         gate.SetResult();
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
         _f.Device.RunFrames(1);
