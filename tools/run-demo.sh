@@ -168,16 +168,25 @@ if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   exit $rc
 fi
 
-# No display: a virtual screen, with a screenshot of each stage of a first launch.
+# No display: a virtual screen, with a screenshot of each stage as it happens. Each is taken on the
+# first frame drawn after the trace event that starts its stage (or a moment after it); stages this
+# launch does not go through (a later launch unpacks nothing, a desktop player has no splash) are
+# passed by, and the run ends once the game has been on screen for a moment.
 SHOTS="$WORK/screenshots/$PLATFORM"
 mkdir -p "$SHOTS"
 rm -f "$SHOTS"/*.png
-# Times of a first launch on this kind of machine; a later launch reaches the game sooner.
-STAGES=("1.0 1-splash-image" "3.5 2-splash-movie" "5.32 3-unpacking" "7.6 4-downloads" "13 5-game")
+if [ "$PLATFORM" = windows ]; then
+  STAGES=("5-game scene=gamemain+2")
+else
+  STAGES=("1-splash-image message=PlaySplashImage" "2-splash-movie message=PlaySplashMovie+1.5"
+    "3-unpacking status=正在解压资源+0.1" "4-downloads status=必要资源校验中" "5-game scene=gamemain+2")
+fi
 SHOT_ARGS=()
 for s in "${STAGES[@]}"; do
-  SHOT_ARGS+=(--screenshot "$SHOTS/${s#* }.png" --at "${s%% *}")
+  SHOT_ARGS+=(--screenshot-on "${s#* }:$SHOTS/${s%% *}.png")
 done
+# A launch that never reaches the game (an alert waits for the player) still ends.
+[ -z "$TIMEOUT" ] && SHOT_ARGS+=(--timeout 90)
 log "no display: running under xvfb-run and saving screenshots in $SHOTS"
 set +e
 xvfb-run -a -s "-screen 0 1920x1080x24" "$HOST" "${HOST_ARGS[@]}" "${SHOT_ARGS[@]}" --exit-after-screenshots "${EXTRA[@]}" \
@@ -185,8 +194,10 @@ xvfb-run -a -s "-screen 0 1920x1080x24" "$HOST" "${HOST_ARGS[@]}" "${SHOT_ARGS[@
 rc=$?
 set -e
 for s in "${STAGES[@]}"; do
-  f="$SHOTS/${s#* }.png"
-  [ -f "$f" ] && echo "screenshot: $f" || echo "screenshot missing: $f (see $WORK/host-$PLATFORM.log)"
+  f="$SHOTS/${s%% *}.png"
+  if [ -f "$f" ]; then echo "screenshot: $f"
+  elif grep -qF "screenshot $f passed by" "$WORK/host-$PLATFORM.log"; then echo "no screenshot of ${s%% *}: this launch did not go through it"
+  else echo "screenshot missing: $f (see $WORK/host-$PLATFORM.log)"; fi
 done
 print_paths
 exit $rc

@@ -21,7 +21,12 @@ internal static class HostCommand
           --font <file.ttf>           draw text with this font (else the profile's, else fontconfig's)
           --screenshot <file.png> --at <seconds>
                                       save the window at that time; repeatable
-          --exit-after-screenshots    quit once the last screenshot is saved
+          --screenshot-on <event>[=<prefix>][+<seconds>]:<file.png>
+                                      save the first frame drawn after that trace event (message, status,
+                                      scene, ...) whose text or name begins with the prefix, or that many
+                                      seconds after it; repeatable
+          --exit-after-screenshots    quit once the last screenshot is saved (an event screenshot still
+                                      waiting when a later one is saved is passed by)
           --frame-stats               print what drawing frames cost when the run ends
           F2 (key)                    switch the simulated network off and on
         environment:

@@ -40,13 +40,14 @@ internal static class WindowRunner
         StdoutLog.Attach();
         VideoSetup.Install();
         using var trace = options.TraceFile is { } tf ? new JsonTraceSink(tf) : null;
-        var engine = new GameEngine(profile) { Trace = trace };
+        var triggers = new ScreenshotTriggers(windowOptions.EventScreenshots, trace);
+        var engine = new GameEngine(profile) { Trace = triggers };
         engine.App.Quitting += () => engine.TraceEvent("quit");
         engine.App.UrlOpened += DesktopUrlOpener.Open;
 
         RunSetup.Prepare(engine, options);
         using var game = new WindowGame(engine, windowOptions, fonts, options.TimeoutSeconds,
-            () => SceneLoader.LoadStartScene(engine, options));
+            () => SceneLoader.LoadStartScene(engine, options), triggers);
         game.Run();
         return game.ExitCode;
     }

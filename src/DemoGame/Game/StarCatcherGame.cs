@@ -39,11 +39,19 @@ public sealed class StarCatcherGame : Corvane.Engine.Component
 
         _play = e.CreateObject("Field", root);
         _play.Rect.AnchorMin = new Vector2(0, 0);
-        // Below the title and score, so falling stars never cover them.
         _play.Rect.AnchorMax = new Vector2(0.7f, 0.82f);
         _play.Rect.SizeDelta = Vector2.Zero;
         _play.Rect.AnchoredPosition = Vector2.Zero;
         _play.Rect.Pivot = Vector2.Zero;
+
+        // Stars come in from above the field; this band is drawn after them, so they pass behind
+        // the title and score instead of over them.
+        var header = e.CreateObject("Header", root);
+        header.Rect.AnchorMin = new Vector2(0, 0.82f);
+        header.Rect.AnchorMax = new Vector2(0.7f, 1);
+        header.Rect.SizeDelta = Vector2.Zero;
+        header.Rect.AnchoredPosition = Vector2.Zero;
+        header.AddComponent<Image>().Color = new Color(FieldColor.R * 0.6f, FieldColor.G * 0.6f, FieldColor.B * 0.6f, 1f);
 
         var white = Color.White;
         UiFactory.Label(e, root, "Title", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -16), new Vector2(600, 56), 40,

@@ -22,6 +22,9 @@ public sealed class InputState
     /// <summary>True during the frame after the key went down.</summary>
     public bool WasKeyPressed(string key) => _pressedThisFrame.Contains(key);
 
+    /// <summary>True during the frame after any key went down.</summary>
+    public bool AnyKeyPressed => _pressedThisFrame.Count > 0;
+
     public void SetKey(string key, bool down)
     {
         if (down)

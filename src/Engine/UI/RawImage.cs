@@ -4,4 +4,10 @@ namespace Corvane.Engine;
 public class RawImage : UIElement
 {
     public Texture? Texture { get; set; }
+
+    /// <summary>
+    /// Keep the texture's aspect ratio inside the rectangle instead of stretching; without a
+    /// texture nothing is drawn, as there is no aspect to keep.
+    /// </summary>
+    public bool PreserveAspect { get; set; }
 }

@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private volatile bool _done;
     private byte[]? _bytes;
     private string _error = "";
+    private Exception? _cause;
     private long _responseCode;
     private AssetBundle? _bundle;
     private bool _bundleRegistered;
@@ -54,6 +55,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Empty when the request worked; otherwise what went wrong.</summary>
     public string Error => _done ? _error : "";
+
+    /// <summary>The exception behind <see cref="Error"/>, when one caused it (a refused connection, a time-out).</summary>
+    public Exception? FailureCause => _done ? _cause : null;
 
     /// <summary>The HTTP status, or 200 for a file that was read, 0 when nothing answered.</summary>
     public long ResponseCode => _done ? _responseCode : 0;
@@ -173,13 +177,15 @@ public sealed class WebRequest : IDisposable
                 }
             }
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException ex)
         {
             _error = "Request aborted";
+            _cause = ex;
         }
         catch (Exception ex)
         {
             _error = string.IsNullOrEmpty(ex.Message) ? ex.GetType().Name : ex.Message;
+            _cause = ex;
         }
         finally
         {
@@ -230,13 +236,15 @@ public sealed class WebRequest : IDisposable
         catch (HttpRequestException ex)
         {
             _error = ex.InnerException is { } inner ? $"{ex.Message} ({inner.Message})" : ex.Message;
+            _cause = ex;
         }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        catch (OperationCanceledException ex) when (!token.IsCancellationRequested)
         {
             // A connect time-out surfaces as a cancellation too; either way nothing usable came.
             _bytes = null;
             _responseCode = 0;
             _error = "Request timed out";
+            _cause = new TimeoutException(_error, ex);
         }
         finally
         {

@@ -52,7 +52,7 @@ internal sealed class UIRenderer : IDisposable
                     DrawImage(image, item, tint);
                     break;
                 case RawImage raw:
-                    DrawTexture(raw.Texture is { } t ? Textures.Get(t) : _white, null, item, tint);
+                    DrawRawImage(raw, item, tint);
                     break;
             }
         }
@@ -82,15 +82,19 @@ internal sealed class UIRenderer : IDisposable
         // Sprite rectangles count from the bottom of the texture; rows are stored top first.
         var r = sprite.Rect;
         var source = new XnaRectangle((int)r.X, (int)(sprite.Texture.Height - r.Y - r.Height), (int)r.Width, (int)r.Height);
-        if (image.PreserveAspect && r.Width > 0 && r.Height > 0)
-        {
-            var rect = item.Rect;
-            var fit = MathF.Min(rect.Width / r.Width, rect.Height / r.Height);
-            var w = r.Width * fit;
-            var h = r.Height * fit;
-            item = item with { Rect = new UIRect(rect.X + (rect.Width - w) * 0.5f, rect.Y + (rect.Height - h) * 0.5f, w, h) };
-        }
+        if (image.PreserveAspect) item = item with { Rect = item.Rect.FitAspect(r.Width, r.Height) };
         DrawTexture(texture, source, item, tint);
+    }
+
+    private void DrawRawImage(RawImage raw, UIDrawItem item, EngineColor tint)
+    {
+        if (raw.Texture is not { } texture)
+        {
+            if (!raw.PreserveAspect) DrawTexture(_white, null, item, tint);
+            return;
+        }
+        if (raw.PreserveAspect) item = item with { Rect = item.Rect.FitAspect(texture.Width, texture.Height) };
+        DrawTexture(Textures.Get(texture), null, item, tint);
     }
 
     private void DrawTexture(Texture2D texture, XnaRectangle? source, UIDrawItem item, EngineColor tint)

@@ -14,6 +14,8 @@ namespace Corvane.Host;
 /// </summary>
 internal sealed class WindowGame : Game
 {
+    private const int SurfaceSettleFrames = 10;
+
     private readonly GameEngine _engine;
     private readonly WindowOptions _options;
     private readonly FontSet _fonts;
@@ -25,13 +27,17 @@ internal sealed class WindowGame : Game
     private readonly KeyboardInput _keyboard = new();
     private readonly List<Action<byte[], int, int>> _captureRequests = new();
     private readonly FrameStats? _stats;
+    private readonly ScreenshotTriggers _triggers;
     private UIRenderer? _renderer;
     private int _nextShot;
+    private int _framesDrawn;
     private bool _applyingSize;
     private bool _started;
 
-    public WindowGame(GameEngine engine, WindowOptions options, FontSet fonts, double? timeoutSeconds, Func<bool> loadScene)
+    public WindowGame(GameEngine engine, WindowOptions options, FontSet fonts, double? timeoutSeconds, Func<bool> loadScene,
+        ScreenshotTriggers? triggers = null)
     {
+        _triggers = triggers ?? new ScreenshotTriggers([], engine.Trace);
         _engine = engine;
         _options = options;
         _fonts = fonts;
@@ -129,6 +135,7 @@ internal sealed class WindowGame : Game
             _layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
             _renderer.Draw(_layout.Items);
             _stats?.EndDraw();
+            _framesDrawn++;
             TakeScreenshots();
         }
         base.Draw(gameTime);
@@ -155,25 +162,35 @@ internal sealed class WindowGame : Game
     private void TakeScreenshots()
     {
         var due = _nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds;
-        if (!due && _captureRequests.Count == 0) return;
+        // Under Xvfb the GL surface keeps the window's first size for a few frames; a picture taken then
+        // is cut to that corner, so an event that comes that early is pictured once the surface has grown.
+        var eventShotsDue = _framesDrawn > SurfaceSettleFrames && _triggers.AnyDue(_engine.FrameTime);
+        if (!due && !eventShotsDue && _captureRequests.Count == 0) return;
         var (pixels, w, h) = ReadBackBuffer();
         foreach (var request in _captureRequests.ToArray()) request(pixels, w, h);
         _captureRequests.Clear();
 
         while (_nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds)
+            SaveScreenshot(_options.Screenshots[_nextShot++].File, pixels, w, h, $"at {_engine.RealTime:0.00} s");
+        if (eventShotsDue)
+            foreach (var shot in _triggers.TakeDue(_engine.FrameTime))
+                SaveScreenshot(shot.File, pixels, w, h, $"on {shot.Trigger} at {_engine.RealTime:0.00} s");
+        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count && _triggers.AllDone) _engine.App.Quit();
+    }
+
+    private void SaveScreenshot(string file, byte[] pixels, int w, int h, string when)
+    {
+        try
         {
-            var shot = _options.Screenshots[_nextShot++];
-            try
-            {
-                PngWriter.Write(shot.File, pixels, w, h);
-                ConsoleLog.Info($"screenshot {shot.File} at {_engine.RealTime:0.00} s");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                ConsoleLog.Error($"cannot save screenshot {shot.File}: {ex.Message}");
-            }
+            PngWriter.Write(file, pixels, w, h);
+            ConsoleLog.Info($"screenshot {file} {when}");
+            // The trace then tells which stage was current when the picture was drawn.
+            _engine.TraceEvent("screenshot", ("file", file));
         }
-        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count) _engine.App.Quit();
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error($"cannot save screenshot {file}: {ex.Message}");
+        }
     }
 
     private (byte[] Pixels, int Width, int Height) ReadBackBuffer()

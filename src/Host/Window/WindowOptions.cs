@@ -4,7 +4,8 @@ namespace Corvane.Host;
 
 /// <summary>
 /// The window's own options, taken from what the common command line left over:
-/// <c>--font &lt;file&gt;</c>, <c>--screenshot &lt;file.png&gt; --at &lt;seconds&gt;</c> (repeatable)
+/// <c>--font &lt;file&gt;</c>, <c>--screenshot &lt;file.png&gt; --at &lt;seconds&gt;</c> and
+/// <c>--screenshot-on &lt;event&gt;[=&lt;prefix&gt;]:&lt;file.png&gt;</c> (both repeatable),
 /// <c>--exit-after-screenshots</c> and <c>--frame-stats</c>.
 /// </summary>
 internal sealed class WindowOptions
@@ -13,6 +14,9 @@ internal sealed class WindowOptions
 
     /// <summary>Screenshots, earliest first.</summary>
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; private set; } = Array.Empty<ScreenshotRequest>();
+
+    /// <summary>Screenshots on trace events, in the order given.</summary>
+    public IReadOnlyList<EventScreenshot> EventScreenshots { get; private set; } = Array.Empty<EventScreenshot>();
 
     public bool ExitAfterScreenshots { get; private set; }
 
@@ -24,6 +28,7 @@ internal sealed class WindowOptions
     {
         var o = new WindowOptions();
         var shots = new List<ScreenshotRequest>();
+        var eventShots = new List<EventScreenshot>();
         string? pendingFile = null;
         for (var i = 0; i < extra.Count; i++)
         {
@@ -50,6 +55,9 @@ internal sealed class WindowOptions
                     shots.Add(new ScreenshotRequest(pendingFile, at));
                     pendingFile = null;
                     break;
+                case "--screenshot-on":
+                    eventShots.Add(EventScreenshot.Parse(Value()));
+                    break;
                 case "--exit-after-screenshots":
                     o.ExitAfterScreenshots = true;
                     break;
@@ -62,8 +70,10 @@ internal sealed class WindowOptions
             }
         }
         if (pendingFile is not null) throw new UsageException($"--screenshot {pendingFile} needs --at <seconds> after it");
-        if (o.ExitAfterScreenshots && shots.Count == 0) throw new UsageException("--exit-after-screenshots needs at least one --screenshot");
+        if (o.ExitAfterScreenshots && shots.Count == 0 && eventShots.Count == 0)
+            throw new UsageException("--exit-after-screenshots needs at least one --screenshot or --screenshot-on");
         o.Screenshots = shots.OrderBy(s => s.AtSeconds).ToArray();
+        o.EventScreenshots = eventShots;
         return o;
     }
 }

@@ -26,6 +26,7 @@ public class SplashMovie : RawImage
     private bool m_isDirty;
 #pragma warning restore IDE0052, CS0414
     private bool m_loaded;
+    private bool m_stopped;
 
     public SplashMovie()
     {
@@ -100,7 +101,16 @@ public class SplashMovie : RawImage
 
     public void PlayMovieUrl(string url, Action? callback)
     {
+        m_stopped = false;
         StartRoutine(PlayMovie(url, callback));
+    }
+
+    /// <summary>Ends the movie at once: the player stops and no playback callback runs afterwards.</summary>
+    public void StopMovie()
+    {
+        m_stopped = true;
+        StopAllRoutines();
+        m_videoPlayer?.Stop();
     }
 
     protected override void Start()
@@ -121,7 +131,10 @@ public class SplashMovie : RawImage
         alpha = 1;
         var player = videoPlayer;
         player.Source = VideoSource.Url;
-        player.ErrorReceived += (_, _) => callback?.Invoke();
+        player.ErrorReceived += (_, _) =>
+        {
+            if (!m_stopped) callback?.Invoke();
+        };
         player.Url = url;
         player.Prepare();
         player.PlayOnAwake = false;

@@ -13,6 +13,9 @@ public sealed class DownloadFileInfo
     /// <summary>Read by the worker between chunks, so a cancel lands after the current chunk.</summary>
     public volatile bool cancel;
 
+    /// <summary>The server manifest's record of the file, or null when the caller gave none.</summary>
+    public ExpectedFile? expected;
+
     public DownloadFinish? downloadFinish;
     public DownloadProgress? downloadProgress;
     public Exception? exception;

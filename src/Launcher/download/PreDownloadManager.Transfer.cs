@@ -48,6 +48,7 @@ public sealed partial class PreDownloadManager
 
                     onNetwork = false;
                     Utility.CreateNeedPathDir(fileInfo.savePath);
+                    _bytes.Begin(fileInfo.url, 0);
                     RemoveStaleParts(fileInfo.savePath);
                     // Beside the target, so the final rename stays on one file system.
                     tempPath = fileInfo.savePath + "." + Guid.NewGuid().ToString("N") + ".part";
@@ -74,6 +75,7 @@ public sealed partial class PreDownloadManager
                                 break;
                             }
                             received += n;
+                            _bytes.Received(fileInfo.url, n);
                             if (fileInfo.downloadProgress is not null)
                             {
                                 var record = new DownloadProgressInfo
@@ -138,8 +140,10 @@ public sealed partial class PreDownloadManager
             lock (lockObj)
             {
                 nowDownloadNum--;
-                if (total < 1 || received < total || written < total)
+                var failed = total < 1 || received < total || written < total;
+                if (failed)
                     fileInfo.exception = new DownloadException(fileInfo.url, canReload: kind != DownloadFailureKind.FileWrite || fileInfo.cancel);
+                _bytes.End(fileInfo.url, arrived: !failed, kept: 0);
                 finishQueue.Enqueue(fileInfo.url);
             }
         }

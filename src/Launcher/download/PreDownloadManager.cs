@@ -29,6 +29,7 @@ public sealed partial class PreDownloadManager : Component
     private readonly ManualResetEventSlim _wake = new(false);
     private readonly CancellationTokenSource _stopSource = new();
     private readonly DownloadThrottle _throttle;
+    private readonly DownloadByteCounter _bytes = new();
     private DownloadSettings _settings = DownloadSettings.Default;
     private HttpClient? _client;
     private volatile bool _stopping;
@@ -137,17 +138,23 @@ public sealed partial class PreDownloadManager : Component
         _stopSource.Cancel();
     }
 
+    /// <summary>Queues <paramref name="url"/> (a name under the CDN path) to be saved at <paramref name="savePath"/>. Main thread.</summary>
+    public void AddDownFile(string url, string crc, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress) =>
+        AddDownFile(url, crc, savePath, downloadFinish, downloadProgress, null);
+
     /// <summary>
-    /// Queues <paramref name="url"/> (a name under the CDN path) to be saved at <paramref name="savePath"/>;
-    /// with a <paramref name="check"/> the body must match it to replace the old file. Main thread.
+    /// Queues a file whose server manifest record is <paramref name="expected"/>: its size counts in
+    /// <see cref="GetByteProgress"/>; with a <paramref name="check"/> the body must also match its
+    /// signed release to replace the old file. Main thread.
     /// </summary>
     public void AddDownFile(string url, string crc, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress,
-        DownloadCheck? check = null)
+        ExpectedFile? expected, DownloadCheck? check = null)
     {
         lock (lockObj)
         {
             var full = Utility.sCDNPath + url;
-            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress) { check = check };
+            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress) { expected = expected, check = check };
+            if (expected is not null) _bytes.Expect(full, expected.Size);
             if (!dicDownloadCallBack.ContainsKey(full))
             {
                 fileQueue.Enqueue(request);
@@ -173,6 +180,9 @@ public sealed partial class PreDownloadManager : Component
     {
         lock (lockObj) return fileQueue.Count;
     }
+
+    /// <summary>Bytes done and expected of the files queued with an expected size in this update, and the recent rate. Thread-safe.</summary>
+    public DownloadByteProgress GetByteProgress() => _bytes.Snapshot();
 
     /// <summary>Whether the worker may start another transfer. Worker thread.</summary>
     public bool CanStartDownload()

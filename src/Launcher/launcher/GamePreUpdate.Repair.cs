@@ -27,8 +27,9 @@ public partial class GamePreUpdate
         foreach (var name in names)
         {
             m_repairPending.Add(name);
+            var record = m_preSvrVersions[name];
             m_downloadManager.AddDownFile(name, "", Utility.CACHE_PATH + name, (_, e) => OnRepairFileFinish(name, e), IgnoreProgress,
-                ReleaseCheckFor(name));
+                new ExpectedFile(record.size, record.crc), ReleaseCheckFor(name));
         }
     }
 

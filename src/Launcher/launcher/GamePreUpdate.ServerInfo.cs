@@ -39,7 +39,11 @@ public partial class GamePreUpdate
         {
             StopAllRoutines();
             if (curTimes <= maxTryTimes) StartRoutine(PreGetCDNInfo());
-            else OnMsgArrived(PreUpdateType.NetWorkError, Array.Empty<object>());
+            else
+            {
+                m_serverFailure = FailureReason.Describe(serverInfo.FailureCause, serverInfo.Error);
+                OnMsgArrived(PreUpdateType.NetWorkError, Array.Empty<object>());
+            }
             yield break;
         }
 

@@ -13,6 +13,16 @@ public partial class GamePreUpdate
     private const string SplashImageName = "flash/1.jpg";
     private const string SplashMovieName = "flash/1.mp4";
 
+    /// <summary>Drawn behind the splash image over the whole screen, in the image's edge colour.</summary>
+    public Image? m_splashBackdrop;
+
+    /// <summary>Covers the movie: a click or tap on it skips a movie seen before.</summary>
+    public Button? m_splashSkip;
+
+    // Set while a movie plays that this app version has shown before (the version marker exists).
+    private bool m_movieSkippable;
+    private bool m_movieSkipped;
+
     private static string VersionMarkerPath => Utility.CacheRootPath + Utility.sBundleVersion + ".version";
 
     /// <summary>Shows the splash image, copying it out of the package on a version's first launch.</summary>
@@ -65,6 +75,7 @@ public partial class GamePreUpdate
         texture.LoadImage(File.ReadAllBytes(path));
         var sprite = Sprite.Create(texture, new UIRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
         if (m_splashImage is not null) m_splashImage.Sprite = sprite;
+        if (m_splashBackdrop is not null) m_splashBackdrop.Color = LauncherArt.EdgeColor(texture);
         OnMsgArrived(PreUpdateType.PlaySplashImage, Array.Empty<object>());
     }
 
@@ -117,14 +128,34 @@ public partial class GamePreUpdate
             OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
             return;
         }
+        // Only a player who has sat through this version's movie once may cut it short.
+        m_movieSkippable = File.Exists(VersionMarkerPath);
+        m_movieSkipped = false;
+        if (m_splashSkip is not null)
+        {
+            m_splashSkip.OnClick.RemoveAllListeners();
+            m_splashSkip.OnClick.AddListener(SkipSplashMovie);
+        }
         // The element must be shown first: its playback routine runs on it.
         OnMsgArrived(PreUpdateType.PlaySplashMovie, Array.Empty<object>());
         m_splashMovie.AddErrorCallback(OnVideoPlayerError);
         m_splashMovie.PlayMovieUrl(path, () => OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>()));
     }
 
+    /// <summary>Ends a movie shown before at the player's click, tap or key; a first showing plays to its end.</summary>
+    public void SkipSplashMovie()
+    {
+        if (m_curMsgType != PreUpdateType.PlaySplashMovie || !m_movieSkippable || m_movieSkipped) return;
+        m_movieSkipped = true;
+        m_splashMovie?.StopMovie();
+        Engine.TraceEvent("splashskip");
+        OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
+    }
+
     protected void OnVideoPlayerError(VideoPlayer source, string message)
     {
+        // A player stopped by a skip has nothing left to report to the launch.
+        if (m_movieSkipped) return;
         GameLog.Log("OnVideoPlayerError = " + message, false);
         OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
     }

@@ -90,9 +90,13 @@ public partial class GamePreUpdate
     {
         var manager = m_downloadManager ?? throw new InvalidOperationException("the launcher scene has no download manager");
         m_pendingDownloads.Add(bName);
+        var expected = m_preSvrVersions.TryGetValue(bName, out var info) ? new ExpectedFile(info.size, info.crc) : null;
         manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress,
-            ReleaseCheckFor(bName));
+            expected, ReleaseCheckFor(bName));
     }
+
+    // The alert has room for one short line.
+    private static string ShortName(string name) => name.Length <= 48 ? name : "…" + name[^47..];
 
     // Author and logo images of other builds carry neither this app's key nor this operator id in their name.
     private static bool IsWanted(string name, string bundleKey, string authorName, string logoName)
@@ -111,6 +115,7 @@ public partial class GamePreUpdate
         if (e is not null)
         {
             nowErrorNums++;
+            m_downloadFailure = FailureReason.Describe(e) is { Length: > 0 } reason ? reason : "文件下载失败: " + ShortName(bName);
             if (nowErrorNums >= maxErrorNums)
             {
                 GameLog.LogError("下载文件出错   " + LogText.Quote(e.Message));

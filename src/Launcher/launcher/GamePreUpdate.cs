@@ -88,12 +88,16 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             OnMsgArrived(PreUpdateType.GameInit, Array.Empty<object>());
         }
 
+        if (m_curMsgType == PreUpdateType.PlaySplashMovie && Engine.Input.AnyKeyPressed) SkipSplashMovie();
+
         var t = Engine.FrameTime;
         if (m_curMsgType == PreUpdateType.PlaySplashImage)
         {
             if (t - m_splashShowtime > 1.5f) OnMsgArrived(PreUpdateType.LoadSplashMovie, Array.Empty<object>());
             return;
         }
+
+        UpdateProgressBar();
 
         if ((t - m_deltaTime) * 1000 > 120)
         {
@@ -181,14 +185,17 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetCurrentMsg(PreUpdateType.BeginDownload);
                 var size = Math.Max(0.01f, Convert.ToSingle(args[0], CultureInfo.InvariantCulture));
                 SetAlertText("本次需要更新" + size.ToString("0.00", CultureInfo.InvariantCulture) + "M,是否下载?");
+                SetAlertDetail("");
                 break;
             case PreUpdateType.DownloadError:
                 SetAlertText("请检查您的网络，继续下载");
+                SetAlertDetail(m_downloadFailure);
                 SetAlertShown(true);
                 SetShown(m_rectPanel, false);
                 break;
             case PreUpdateType.NetWorkError:
                 SetAlertText("请检查您的网络");
+                SetAlertDetail(m_serverFailure);
                 SetAlertShown(true);
                 SetShown(m_rectPanel, false);
                 break;
@@ -265,6 +272,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
     {
         m_alertType = type;
         SetAlertText(GetLoadingTips("error", (int)type));
+        SetAlertDetail("");
         SetAlertShown(true);
     }
 

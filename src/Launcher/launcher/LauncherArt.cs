@@ -68,4 +68,31 @@ internal static class LauncherArt
         texture.MarkChanged();
         return Sprite.Create(texture, new UIRect(0, 0, size, size), new Vector2(0.5f, 0.5f));
     }
+
+    /// <summary>The mean colour of the texture's outermost pixels, opaque.</summary>
+    public static Color EdgeColor(Texture texture)
+    {
+        int w = texture.Width, h = texture.Height;
+        var pixels = texture.Pixels;
+        long r = 0, g = 0, b = 0, n = 0;
+        void Add(int x, int y)
+        {
+            var i = (y * w + x) * 4;
+            r += pixels[i];
+            g += pixels[i + 1];
+            b += pixels[i + 2];
+            n++;
+        }
+        for (var x = 0; x < w; x++)
+        {
+            Add(x, 0);
+            if (h > 1) Add(x, h - 1);
+        }
+        for (var y = 1; y < h - 1; y++)
+        {
+            Add(0, y);
+            if (w > 1) Add(w - 1, y);
+        }
+        return new Color(r / (255f * n), g / (255f * n), b / (255f * n), 1f);
+    }
 }

@@ -19,6 +19,9 @@ public static class LauncherScene
     private static readonly Color ConfirmColor = Color.FromHex("#2F80ED");
     private static readonly Color CancelColor = Color.FromHex("#4A5766");
     private static readonly Color TextColor = Color.FromHex("#F2F5F8");
+    private static readonly Color DetailColor = Color.FromHex("#B8C4D0");
+    private static readonly Color TrackColor = new(1f, 1f, 1f, 0.16f);
+    private static readonly Color FillColor = Color.FromHex("#4FA3F7");
 
     /// <summary>Makes the scene known to the engine under <see cref="Name"/>.</summary>
     public static void Register(GameEngine engine) => engine.Scenes.RegisterBuilder(Name, e => Build(e));
@@ -43,11 +46,10 @@ public static class LauncherScene
         statusPanel.Rect.AnchorMax = new Vector2(1, 0);
         statusPanel.Rect.Pivot = new Vector2(0.5f, 0);
         statusPanel.Rect.AnchoredPosition = Vector2.Zero;
-        statusPanel.Rect.SizeDelta = new Vector2(0, 64);
+        statusPanel.Rect.SizeDelta = new Vector2(0, LoadingProgressBar.PanelHeight);
 
         var statusText = AddText(engine, "StatusText", statusPanel.Owner, "", 24, TextAlignment.MiddleCenter);
-        statusText.Rect.Fill();
-        statusText.Rect.SizeDelta = new Vector2(-240, 0);
+        var progressBar = BuildProgressBar(engine, statusPanel, statusText);
 
         var loadingIcon = AddImage(engine, "LoadingIcon", canvas, TextColor);
         loadingIcon.Sprite = LauncherArt.CreateLoadingIcon(64);
@@ -58,18 +60,26 @@ public static class LauncherScene
         loadingIcon.Rect.AnchoredPosition = new Vector2(-52, 32);
         loadingIcon.Rect.SizeDelta = new Vector2(40, 40);
 
-        var splashImage = AddImage(engine, "SplashImage", canvas, Color.White);
-        splashImage.Rect.Fill();
+        // The splash covers the whole loading screen: its backdrop is drawn first on the same object,
+        // in the image's own edge colour once the image is known, so no seam shows beside it.
+        var splashBackdrop = AddImage(engine, "SplashImage", canvas, Color.Black);
+        splashBackdrop.Rect.Fill();
+        var splashImage = splashBackdrop.Owner.AddComponent<Image>();
         splashImage.PreserveAspect = true;
-        splashImage.Owner.SetActive(false);
+        splashBackdrop.Owner.SetActive(false);
 
         var movieObject = engine.CreateObject("SplashMovie", canvas);
         movieObject.SetActive(false);
         movieObject.Rect.Fill();
+        movieObject.AddComponent<Image>().Color = Color.Black;
         movieObject.AddComponent<VideoPlayer>();
         movieObject.AddComponent<AudioSource>();
         var splashMovie = movieObject.AddComponent<SplashMovie>();
         splashMovie.Color = Color.White;
+        splashMovie.PreserveAspect = true;
+        // A click or tap anywhere on the movie; untinted, as the whole screen is the button.
+        var skip = movieObject.AddComponent<Button>();
+        skip.HoverTint = skip.PressedTint = Color.White;
 
         var alert = BuildAlert(engine, canvas);
 
@@ -91,8 +101,40 @@ public static class LauncherScene
         launcher.m_assetsLoader = assetsLoader;
         launcher.m_splashImage = splashImage;
         launcher.m_splashMovie = splashMovie;
+        launcher.m_splashBackdrop = splashBackdrop;
+        launcher.m_progressBar = progressBar;
+        launcher.m_alertDetail = alert.Detail;
+        launcher.m_splashSkip = skip;
         launcherObject.SetActive(true);
         return launcher;
+    }
+
+    // Under the status text: the bar across the middle of the panel, the line of detail below it.
+    private static LoadingProgressBar BuildProgressBar(GameEngine engine, Image panel, TextLabel statusText)
+    {
+        var track = AddImage(engine, "ProgressTrack", panel.Owner, TrackColor);
+        track.RaycastTarget = false;
+        track.Rect.AnchorMin = new Vector2(0, 0);
+        track.Rect.AnchorMax = new Vector2(1, 0);
+        track.Rect.AnchoredPosition = new Vector2(0, 48);
+        track.Rect.SizeDelta = new Vector2(-480, 8);
+
+        var fill = AddImage(engine, "ProgressFill", track.Owner, FillColor);
+        fill.RaycastTarget = false;
+        fill.Rect.AnchorMin = Vector2.Zero;
+        fill.Rect.AnchorMax = new Vector2(0, 1);
+        fill.Rect.Pivot = Vector2.Zero;
+        fill.Rect.AnchoredPosition = Vector2.Zero;
+        fill.Rect.SizeDelta = Vector2.Zero;
+
+        var detail = AddText(engine, "ProgressDetail", panel.Owner, "", 18, TextAlignment.MiddleCenter);
+        detail.Color = DetailColor;
+        detail.Rect.AnchorMin = new Vector2(0, 0);
+        detail.Rect.AnchorMax = new Vector2(1, 0);
+        detail.Rect.Pivot = new Vector2(0.5f, 0);
+        detail.Rect.AnchoredPosition = new Vector2(0, 8);
+        detail.Rect.SizeDelta = new Vector2(-240, 28);
+        return new LoadingProgressBar(panel, statusText, track, fill, detail);
     }
 
     private static LauncherAlert BuildAlert(GameEngine engine, SceneObject canvas)
@@ -114,11 +156,20 @@ public static class LauncherScene
         message.Rect.AnchorMax = new Vector2(1, 1);
         message.Rect.Pivot = new Vector2(0.5f, 1);
         message.Rect.AnchoredPosition = new Vector2(0, -32);
-        message.Rect.SizeDelta = new Vector2(-64, 170);
+        message.Rect.SizeDelta = new Vector2(-64, 130);
+
+        // One short line under the message saying what failed, when the launcher knows.
+        var detail = AddText(engine, "AlertDetail", box.Owner, "", 22, TextAlignment.MiddleCenter);
+        detail.Color = DetailColor;
+        detail.Rect.AnchorMin = new Vector2(0, 1);
+        detail.Rect.AnchorMax = new Vector2(1, 1);
+        detail.Rect.Pivot = new Vector2(0.5f, 1);
+        detail.Rect.AnchoredPosition = new Vector2(0, -166);
+        detail.Rect.SizeDelta = new Vector2(-64, 36);
 
         var confirm = AddButton(engine, "BtnConfirm", box.Owner, "确定", ConfirmColor, new Vector2(-130, 56));
         var cancel = AddButton(engine, "BtnCancel", box.Owner, "取消", CancelColor, new Vector2(130, 56));
-        return new LauncherAlert(panel, message, confirm, cancel);
+        return new LauncherAlert(panel, message, detail, confirm, cancel);
     }
 
     private static Button AddButton(GameEngine engine, string name, SceneObject parent, string label, Color color, Vector2 position)

@@ -47,12 +47,17 @@ public static class DemoBuilder
         if (httpsPort is < 1 or > 65535 || httpsPort == options.Port)
             throw new ArgumentException($"HTTPS port {httpsPort} is not from 1 to 65535 or equals the HTTP port");
         var layout = new DemoLayout(options.OutputDirectory);
-        var media = new DemoMedia(Path.Combine(Path.GetFullPath(options.RepositoryRoot), "src", "DemoGame", "content"));
+        var contentRoot = Path.Combine(Path.GetFullPath(options.RepositoryRoot), "src", "DemoGame", "content");
+        // Checked before the splash is made, so a wrong --repo fails before anything is written.
+        if (!Directory.Exists(contentRoot))
+            throw new ArgumentException($"the demo media folder \"{contentRoot}\" is missing; pass the repository with --repo");
         // A rebuild replaces folders inside the work folder, so it must be one this builder made.
         if (Directory.Exists(layout.Root) && Directory.EnumerateFileSystemEntries(layout.Root).Any()
             && !File.Exists(layout.Stamp) && !File.Exists(layout.PrivateKey) && !File.Exists(layout.Summary))
             throw new ArgumentException($"\"{layout.Root}\" is not empty and holds no demo; give a new or empty folder");
         Directory.CreateDirectory(layout.Root);
+        await DemoSplash.EnsureAsync(layout.Splash, cancellationToken);
+        var media = new DemoMedia(contentRoot, layout.Splash);
 
         Report(progress, "game release 1", 0, 2);
         var v1 = options.GameV1Directory is { } d1

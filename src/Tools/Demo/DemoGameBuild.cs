@@ -27,13 +27,7 @@ public sealed record DemoGameBuild(string CoreAssembly, string GameAssembly)
     /// <exception cref="IOException">dotnet is missing or the build fails.</exception>
     public static async Task<DemoGameBuild> BuildAsync(string repositoryRoot, int version, string artifactsPath, CancellationToken cancellationToken)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = repositoryRoot,
-        };
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = repositoryRoot };
         foreach (var a in new[]
                  {
                      "build", Path.Combine(repositoryRoot, ProjectPath), "-c", "Release", "-nologo", "-v", "quiet",
@@ -42,32 +36,7 @@ public sealed record DemoGameBuild(string CoreAssembly, string GameAssembly)
             start.ArgumentList.Add(a);
         // The caller's own artifacts setting must not redirect this build.
         start.Environment.Remove("CORVANE_ARTIFACTS");
-
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new IOException("dotnet could not be started");
-        }
-        catch (System.ComponentModel.Win32Exception ex)
-        {
-            throw new IOException("cannot run dotnet to build the demo game: " + ex.Message, ex);
-        }
-        using (process)
-        {
-            var output = process.StandardOutput.ReadToEndAsync(cancellationToken);
-            var errors = process.StandardError.ReadToEndAsync(cancellationToken);
-            try
-            {
-                await process.WaitForExitAsync(cancellationToken);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                throw;
-            }
-            if (process.ExitCode != 0)
-                throw new IOException($"building release {version} of the demo game failed:\n{await output}{await errors}".TrimEnd());
-        }
+        await ExternalTool.RunAsync(start, $"building release {version} of the demo game", cancellationToken);
         return FromDirectory(Path.Combine(artifactsPath, "bin", "Corvane.DemoGame", "release"));
     }
 }

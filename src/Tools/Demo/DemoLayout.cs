@@ -22,6 +22,9 @@ public sealed class DemoLayout
     /// <summary>Game builds made by the demo when none are given.</summary>
     public string Builds => Path.Combine(Root, "build");
 
+    /// <summary>The splash image and movie, made once and kept while their recipe stays the same.</summary>
+    public string Splash => Path.Combine(Root, "splash");
+
     /// <summary>Intermediate files, remade by every build.</summary>
     public string Stage => Path.Combine(Root, "stage");
 

@@ -1,12 +1,15 @@
 namespace Corvane.Tools.Demo;
 
-/// <summary>The demo's committed media: splash image and movie, and the two releases' backgrounds.</summary>
+/// <summary>
+/// The demo's media: the splash image and movie made at build time (<see cref="DemoSplash"/>), and
+/// the two releases' committed backgrounds.
+/// </summary>
 internal sealed class DemoMedia
 {
-    public DemoMedia(string contentRoot)
+    public DemoMedia(string contentRoot, string splashFolder)
     {
-        SplashImage = Require(contentRoot, "flash/1.jpg");
-        SplashMovie = Require(contentRoot, "flash/1.mp4");
+        SplashImage = Require(splashFolder, DemoSplash.ImageName);
+        SplashMovie = Require(splashFolder, DemoSplash.MovieName);
         BackgroundV1 = Require(contentRoot, "backgrounds/v1.png");
         BackgroundV2 = Require(contentRoot, "backgrounds/v2.png");
     }

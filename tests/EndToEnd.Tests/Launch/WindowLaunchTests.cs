@@ -1,77 +1,122 @@
-using System.Globalization;
+using System.Text.Json;
 using Corvane.EndToEnd.Tests.Window;
 
 namespace Corvane.EndToEnd.Tests.Launch;
 
-/// <summary>A first Android launch in the window, photographed at the splash, the downloads and the game.</summary>
+/// <summary>
+/// Launches in the window on a 20:9 phone, photographed on the trace events of each stage: the splash
+/// on its own edge colour, the movie letterboxed, the progress bar by bytes, the game of release 2.
+/// A click skips the movie only once this app version has been unpacked before.
+/// </summary>
 [Collection(LaunchCollection.Name)]
 public sealed class WindowLaunchTests(DemoGameReleases releases)
 {
     // The playing field of release 2 (its scene sets #2A1240).
     private static readonly (int R, int G, int B) FieldOfRelease2 = (0x2A, 0x12, 0x40);
-
-    private const double SplashAt = 1.0;
-    private const double ProgressAt = 9.0;
-    private const double GameAt = 24.0;
+    // The demo splash's background, which is also the splash image's edge.
+    private static readonly (int R, int G, int B) SplashNavy = (0x15, 0x23, 0x3A);
+    private static readonly (int R, int G, int B) Black = (0, 0, 0);
+    private static readonly (int R, int G, int B) BarFill = (0x4F, 0xA3, 0xF7);
 
     [Fact]
-    public void TheWindowShowsTheSplashThenTheDownloadProgressThenTheGameOfRelease2()
+    public void EachShotShowsTheStageTheTraceSaysWasCurrentAndAFirstLaunchCannotSkipTheMovie()
     {
         using var world = new DemoWorld(releases);
         // Slow extra files keep the download progress on screen for several seconds.
         using var server = world.StartServer("slow=250000@/cdn/extra/");
-        var splash = Path.Combine(world.Root, "1-splash.png");
-        var progress = Path.Combine(world.Root, "2-progress.png");
-        var game = Path.Combine(world.Root, "3-game.png");
+        string Shot(string name) => Path.Combine(world.Root, name + ".png");
         using var run = world.LaunchWindow("android",
-            "--screenshot", splash, "--at", Seconds(SplashAt),
-            "--screenshot", progress, "--at", Seconds(ProgressAt),
-            "--screenshot", game, "--at", Seconds(GameAt),
+            "--screenshot-on", "message=PlaySplashImage:" + Shot("splash"),
+            "--screenshot-on", "message=PlaySplashMovie+1:" + Shot("movie"),
+            "--screenshot-on", "status=必要资源校验中:" + Shot("progress"),
+            "--screenshot-on", "scene=gamemain+0.5:" + Shot("game"),
             "--exit-after-screenshots");
 
+        run.WaitFor(t => t.IsMessage("PlaySplashMovie"), "the movie");
+        using (var pointer = new XTestPointer())
+        {
+            var (x, y) = pointer.ScreenCentre;
+            pointer.ClickAt(x, y);
+        }
         Assert.True(run.WaitForExit(120) == 0, run.Describe());
 
-        // The trace says which stage each moment fell in, so a slow machine fails here and says so.
         var trace = run.Trace;
-        double At(Func<TraceLine, bool> match, string what) =>
-            trace.FirstOrDefault(match)?.Time ?? throw new Xunit.Sdk.XunitException($"no {what} in the trace.\n{run.Describe()}");
-        Assert.InRange(SplashAt, At(t => t.IsMessage("PlaySplashImage"), "splash image"), At(t => t.IsMessage("LoadSplashMovie"), "splash movie"));
-        Assert.InRange(ProgressAt,
-            At(t => t.Event == "status" && t.Text?.StartsWith("必要资源校验中", StringComparison.Ordinal) == true, "download progress"),
-            At(t => t.IsMessage("LoadAssembly"), "hand-off"));
-        Assert.True(At(t => t.IsScene("gamemain"), "game scene") < GameAt, "the game was not on screen at the last screenshot");
+        int ShotAt(string name)
+        {
+            var i = trace.ToList().FindIndex(t => t.Event == "screenshot" && t.Raw.Contains(JsonSerializer.Serialize(Shot(name))[1..^1], StringComparison.Ordinal));
+            Assert.True(i >= 0, $"no screenshot event for {name}.\n{run.Describe()}");
+            return i;
+        }
+        TraceLine Last(string name, Func<TraceLine, bool> match) => trace.Take(ShotAt(name)).Last(match);
+        Assert.Equal("PlaySplashImage", Last("splash", t => t.Event == "message").Name);
+        Assert.Equal("PlaySplashMovie", Last("movie", t => t.Event == "message").Name);
+        Assert.StartsWith("必要资源校验中", Last("progress", t => t.Event == "status").Text);
+        Assert.Equal("UpdatePreTips", Last("progress", t => t.Event == "message").Name);
+        Assert.Equal("gamemain", Last("game", t => t.Event == "scene").Name);
 
-        var s = Pixels.FromPng(splash);
-        var p = Pixels.FromPng(progress);
-        var g = Pixels.FromPng(game);
-        Assert.Equal((2400, 1080), (g.Width, g.Height));
-        // The game's field fills the left of the screen; neither launcher picture has that colour there.
+        // The click during a first showing changed nothing: the movie played its 3 s.
+        Assert.DoesNotContain(trace, t => t.Event == "splashskip");
+        var movieAt = trace.First(t => t.IsMessage("PlaySplashMovie")).Time;
+        Assert.True(trace.First(t => t.IsMessage("SplashFinished")).Time - movieAt >= 2.9, run.Describe());
+
+        var splash = Pixels.FromPng(Shot("splash"));
+        Assert.Equal((2400, 1080), (splash.Width, splash.Height));
+        // Beside the 16:9 image, and where the loading screen's status bar and spinner lie, only its edge colour.
+        foreach (var (x, y) in new[] { (40, 540), (2360, 540), (2360, 1040), (1200, 1060), (40, 20) })
+            splash.AssertNear(x, y, SplashNavy, "the splash backdrop");
+
+        var movie = Pixels.FromPng(Shot("movie"));
+        // 16:9 in a 2400 x 1080 screen: 1920 wide, centred, black at the sides.
+        var row = Enumerable.Range(0, movie.Width).Where(x => !movie.IsNear(x, 100, Black, 6)).ToArray();
+        Assert.InRange(row.First(), 236, 244);
+        Assert.InRange(row.Last(), 2155, 2163);
+        Assert.InRange((row.Last() - row.First() + 1) / (double)movie.Height, 16 / 9.0 - 0.01, 16 / 9.0 + 0.01);
+        movie.AssertNear(300, 100, SplashNavy, "the movie's own background", tolerance: 16);
+
+        // The bar's track spans x 360..2040 at y 1008; its fill is the share of bytes the trace gave for that frame.
+        var progress = Pixels.FromPng(Shot("progress"));
+        var fraction = Fraction(Last("progress", t => t.Event == "progress"));
+        Assert.InRange(fraction, 0.001, 0.99);
+        var filled = Enumerable.Range(360, 1680).Count(x => progress.IsNear(x, 1008, BarFill, 24));
+        Assert.InRange(filled, fraction * 1680 - 6, fraction * 1680 + 6);
+        Assert.True(progress.CountBright(900, 1030, 1500, 1075, threshold: 150) > 100, "no line of detail under the bar");
+        Assert.Matches(@"^\d+\.\d MB / \d+\.\d MB · ", Last("progress", t => t.Event == "progress" && t.Text?.Length > 0).Text);
+
+        var game = Pixels.FromPng(Shot("game"));
         var fieldPoints = new[] { (300, 700), (900, 850), (1500, 500) };
-        Assert.True(fieldPoints.Count(pt => g.IsNear(pt.Item1, pt.Item2, FieldOfRelease2, 16)) >= 2, "the game shot does not show the field of release 2");
-        Assert.DoesNotContain(fieldPoints, pt => p.IsNear(pt.Item1, pt.Item2, FieldOfRelease2, 16));
-        Assert.DoesNotContain(fieldPoints, pt => s.IsNear(pt.Item1, pt.Item2, FieldOfRelease2, 16));
-        // The progress shot has the status text at the bottom; the splash covers the loading screen.
-        Assert.True(p.CountBright(600, 990, 1800, 1075) > 100, "no status text on the progress shot");
-        Assert.True(Difference(s, p) > 20, "the splash and the progress shots look the same");
-        // The game's settings panel shows text (the version, the server's settings).
-        Assert.True(g.CountBright(1700, 0, 2400, 1080) > 500, "no text in the game's settings panel");
+        Assert.True(fieldPoints.Count(pt => game.IsNear(pt.Item1, pt.Item2, FieldOfRelease2, 16)) >= 2, "the game shot does not show the field of release 2");
     }
 
-    private static string Seconds(double s) => s.ToString(CultureInfo.InvariantCulture);
-
-    // Mean absolute difference per channel over a coarse grid.
-    private static double Difference(Pixels a, Pixels b)
+    [Fact]
+    public void OnALaterLaunchAClickSkipsTheMovie()
     {
-        long sum = 0;
-        var n = 0;
-        for (var y = 20; y < a.Height; y += 40)
-        for (var x = 20; x < a.Width; x += 40)
+        using var world = new DemoWorld(releases);
+        using var server = world.StartServer();
+        using (var first = world.Launch("android"))
         {
-            var (r1, g1, b1) = a.At(x, y);
-            var (r2, g2, b2) = b.At(x, y);
-            sum += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2);
-            n += 3;
+            first.WaitForSceneWithoutAlert("gamemain");
+            first.Stop();
         }
-        return (double)sum / n;
+        Assert.True(File.Exists(world.Marker("android")));
+
+        using var run = world.LaunchWindow("android");
+        var movieAt = run.WaitFor(t => t.IsMessage("PlaySplashMovie"), "the movie").Time;
+        using (var pointer = new XTestPointer())
+        {
+            var (x, y) = pointer.ScreenCentre;
+            pointer.ClickAt(x, y);
+        }
+        run.WaitFor(t => t.Event == "splashskip", "the skip", seconds: 10);
+        run.WaitForSceneWithoutAlert("gamemain");
+
+        var trace = run.Trace;
+        Assert.Single(trace, t => t.IsMessage("SplashFinished"));
+        Assert.True(trace.First(t => t.IsMessage("SplashFinished")).Time - movieAt < 2.5, run.Describe());
+    }
+
+    private static double Fraction(TraceLine line)
+    {
+        using var doc = JsonDocument.Parse(line.Raw);
+        return doc.RootElement.GetProperty("fraction").GetDouble();
     }
 }

@@ -23,11 +23,60 @@ public sealed class WindowOptionsTests
     [InlineData("--screenshot a.png --at soon", "number of seconds")]
     [InlineData("--screenshot a.png --at -1", "number of seconds")]
     [InlineData("--exit-after-screenshots", "at least one --screenshot")]
+    [InlineData("--screenshot-on message", "<event>[=<text prefix>][+<seconds>]:<file.png>")]
+    [InlineData("--screenshot-on :a.png", "<event>[=<text prefix>][+<seconds>]:<file.png>")]
+    [InlineData("--screenshot-on =Play:a.png", "needs an event name")]
+    [InlineData("--screenshot-on status=x:", "<event>[=<text prefix>][+<seconds>]:<file.png>")]
     [InlineData("--font", "needs a value")]
     public void Wrong_window_options_are_usage_errors(string line, string expected)
     {
         var ex = Assert.Throws<UsageException>(() => WindowOptions.Parse(line.Split(' ')));
         Assert.Contains(expected, ex.Message);
+    }
+
+    // Each spec against the same events; the delay is read off the end of the trigger only when it is a number.
+    [Theory]
+    [InlineData("message:a.png", "message", null, 0, "a.png")]
+    [InlineData("message=PlaySplash:shots/b.png", "message", "PlaySplash", 0, "shots/b.png")]
+    [InlineData("status=必要资源校验中+1.5:c.png", "status", "必要资源校验中", 1.5, "c.png")]
+    [InlineData("status=a+b:d.png", "status", "a+b", 0, "d.png")]
+    [InlineData("scene=gamemain:C:/x.png", "scene", "gamemain", 0, "C:/x.png")]
+    public void An_event_screenshot_names_its_event_prefix_delay_and_file(string spec, string ev, string? prefix, double delay, string file)
+    {
+        var shot = Assert.Single(WindowOptions.Parse(["--screenshot-on", spec, "--exit-after-screenshots"]).EventScreenshots);
+
+        Assert.Equal((ev, prefix, delay, Path.GetFullPath(file)), (shot.Event, shot.Prefix, shot.DelaySeconds, shot.File));
+    }
+
+    [Fact]
+    public void Event_screenshots_arm_on_a_matching_name_or_text_and_one_left_waiting_is_passed_by_when_a_later_one_is_taken()
+    {
+        var shots = new[] { "message=PlaySplash:1.png", "status=解压:2.png", "status=必要:3.png", "scene=gamemain+2:4.png" }
+            .Select(EventScreenshot.Parse).ToArray();
+        var seen = new List<string>();
+        var triggers = new ScreenshotTriggers(shots, new ListSink(seen));
+        string[] Due(float t) => triggers.TakeDue(t).Select(s => Path.GetFileName(s.File)).ToArray();
+
+        triggers.Write("message", 1, [("name", "LoadSplashImage")]);
+        Assert.Empty(Due(1));
+        triggers.Write("message", 2, [("name", "PlaySplashImage")]);
+        triggers.Write("message", 2, [("name", "PlaySplashMovie")]);
+        Assert.Equal(["1.png"], Due(2));
+        Assert.Empty(Due(3));
+        // A later launch: no unpacking; the downloads' status arms its shot, which passes the unpacking one by.
+        triggers.Write("status", 4, [("text", "必要资源校验中50%")]);
+        Assert.False(triggers.AllDone);
+        Assert.Equal(["3.png"], Due(4));
+        triggers.Write("scene", 5, [("name", "gamemain")]);
+        Assert.Empty(Due(6.9f));
+        Assert.Equal(["4.png"], Due(7));
+        Assert.True(triggers.AllDone);
+        Assert.Equal(5, seen.Count);
+    }
+
+    private sealed class ListSink(List<string> events) : ITraceSink
+    {
+        public void Write(string eventName, float frameTime, IReadOnlyList<(string Key, object? Value)> fields) => events.Add(eventName);
     }
 
     [Theory]

@@ -25,7 +25,36 @@ internal sealed class XTestPointer : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Presses and releases the button at a point, as a click or tap.</summary>
+    public void ClickAt(int screenX, int screenY)
+    {
+        MoveTo(screenX, screenY);
+        Thread.Sleep(100);
+        Button(down: true);
+        Thread.Sleep(100);
+        Button(down: false);
+    }
+
+    /// <summary>The middle of the default screen, where a window the system placed is sure to be.</summary>
+    public (int X, int Y) ScreenCentre
+    {
+        get
+        {
+            var screen = XDefaultScreen(_display);
+            return (XDisplayWidth(_display, screen) / 2, XDisplayHeight(_display, screen) / 2);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDefaultScreen(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayWidth(IntPtr display, int screen);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDisplayHeight(IntPtr display, int screen);
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);

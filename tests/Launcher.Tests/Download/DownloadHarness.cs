@@ -39,9 +39,15 @@ internal sealed class DownloadHarness : IDisposable
     public void Add(string name, string? tag = null, DownloadProgress? progress = null, DownloadFinish? also = null, DownloadCheck? check = null) =>
         Manager.AddDownFile(name, "", SaveDir + name, (file, e) =>
         {
-            lock (_finished) _finished.Add(new Finished(tag ?? name, file, e, Device.Engine.FrameCount));
+            Record(tag ?? name, file, e);
             also?.Invoke(file, e);
-        }, progress, check);
+        }, progress, null, check);
+
+    /// <summary>Records the end of a request made by the test itself.</summary>
+    public void Record(string tag, string file, Exception? e)
+    {
+        lock (_finished) _finished.Add(new Finished(tag, file, e, Device.Engine.FrameCount));
+    }
 
     public void RunUntilEnds(int count, double maxRealSeconds = 20) =>
         Device.RunUntil(() => Ends.Count >= count, $"{count} download end(s)", maxVirtualSeconds: 1e6, maxRealSeconds: maxRealSeconds);

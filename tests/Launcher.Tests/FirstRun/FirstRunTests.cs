@@ -63,6 +63,13 @@ public sealed class FirstRunTests
         Assert.Equal("解压资源中0%", unpack[0]);
         Assert.Equal("解压资源中100%", unpack[^1]);
         Assert.True(copy.Count > 3, "the copy should show intermediate percentages: " + string.Join(", ", copy));
+
+        // The bar, drawn once a frame, follows the percentage up to full and leaves with the unpacking stage.
+        var bar = h.Trace.Where(t => t.Event == "progress").Select(t => (double)t.Fields["fraction"]!).ToList();
+        Assert.True(bar.Count >= 2 && bar[0] < 1, "the bar should start below full: " + string.Join(", ", bar));
+        Assert.Equal(1.0, bar.Max());
+        h.Device.RunFrames(1, Frame);
+        Assert.False(h.Launcher.m_progressBar!.IsShown);
     }
 
     [Theory]

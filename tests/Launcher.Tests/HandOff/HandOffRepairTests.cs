@@ -1,3 +1,4 @@
+using Corvane.Formats;
 using Corvane.GameAssets;
 using Corvane.Launcher.Tests.FileIO;
 using Corvane.Launcher.Tests.UpdateCheck;

@@ -109,9 +109,25 @@ public sealed class LauncherSceneTests : IDisposable
             Assert.All(new[] { message, confirm, cancel }, r => Assert.True(Inside(r, box)));
             Assert.False(Overlap(confirm, cancel));
             Assert.False(Overlap(message, confirm));
+            var detail = Resolve(l.m_alertDetail!.Owner, screen);
+            Assert.True(Inside(detail, box));
+            Assert.False(Overlap(detail, message) || Overlap(detail, confirm) || Overlap(detail, cancel), "the alert's reason line has a place of its own");
             Assert.True(confirm.X < cancel.X, "confirm on the left");
             Assert.Equal(screen, Resolve(l.m_alertPanel!.Owner, screen));
             Assert.Equal(screen, Resolve(l.m_splashMovie!.Owner, screen));
+            Assert.Equal(screen, Resolve(l.m_splashBackdrop!.Owner, screen));
+
+            // With the bar shown the panel grows; text, bar and detail line are stacked inside it without touching.
+            l.m_progressBar!.Show(0.5f, "1.0 MB / 2.0 MB");
+            panel = Resolve(l.m_rectPanel!.Owner, screen);
+            status = Resolve(l.m_rectMsg!.Owner, screen);
+            var track = Resolve(l.m_progressBar.Track.Owner, screen);
+            var detailLine = Resolve(l.Engine.AllObjects().First(o => o.Name == "ProgressDetail"), screen);
+            var fill = Resolve(l.Engine.AllObjects().First(o => o.Name == "ProgressFill"), screen);
+            Assert.All(new[] { status, track, detailLine }, r => Assert.True(Inside(r, panel)));
+            Assert.False(Overlap(status, track) || Overlap(track, detailLine) || Overlap(status, detailLine));
+            Assert.Equal(track.Width * 0.5f, fill.Width, 0.01f);
+            Assert.False(Overlap(icon, track), "the icon sits beside the bar");
         }
     }
 

@@ -39,9 +39,9 @@ public sealed class ServerInfoTests : IDisposable
     }
 
     /// <summary>A launcher whose configuration points at the test server, in a state the frame tick leaves alone.</summary>
-    private void Make(RunningPlatform platform = RunningPlatform.Android, Action<Support.DeviceSettingsBuilder>? settings = null)
+    private void Make(RunningPlatform platform = RunningPlatform.Android, Action<Support.DeviceSettingsBuilder>? settings = null, string? webpath = null)
     {
-        var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{_server.HostAndPort}\"/></c>";
+        var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{webpath ?? _server.HostAndPort}\"/></c>";
         // The query itself, without a release index (the signed release has tests of its own).
         _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))],
             s =>
@@ -234,6 +234,26 @@ public sealed class ServerInfoTests : IDisposable
         Assert.Equal(["NetWorkError"], OutcomesSoFar);
         Assert.True(F.Launcher.m_alertPanel!.Owner.ActiveSelf);
         Assert.NotNull(F.Launcher.wwwGetServerInfo);
+    }
+
+    [Theory]
+    [InlineData("refused", "无法连接服务器")]
+    [InlineData("error status", "服务器返回错误 (HTTP 503)")]
+    [InlineData("empty reply", "")]
+    public void The_network_alert_says_in_one_line_what_failed_under_its_unchanged_text(string situation, string line)
+    {
+        // A port that was free a moment ago refuses the connection.
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var closedPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        Make(webpath: situation == "refused" ? "127.0.0.1:" + closedPort.ToString(CultureInfo.InvariantCulture) : null);
+        _server.Info = _ => situation == "error status" ? (503, []) : (200, []);
+
+        Assert.Equal("NetWorkError", RunToOutcome());
+        Assert.Equal("请检查您的网络", F.Launcher.m_alertMsg!.Text);
+        Assert.Equal(line, F.Launcher.m_alertDetail!.Text);
+        Assert.True(F.Launcher.m_alertDetail.Owner.ActiveInHierarchy);
     }
 
     [Fact]

@@ -18,7 +18,8 @@ public sealed class SplashTests : IDisposable
 
     private readonly Func<IVideoBackend>? _previousFactory = VideoBackends.Factory;
     private readonly List<ScriptedVideoBackend> _backends = new();
-    private readonly byte[] _image = TestPng.Solid(40, 30);
+    // Its frame differs from its middle: the splash's backdrop takes the frame's colour.
+    private readonly byte[] _image = TestPng.Framed(40, 30, (20, 40, 60), (200, 100, 50));
     private readonly byte[] _movie = File.ReadAllBytes(Path.Combine(FixtureDir, "red-blue-2s.mp4"));
 
     public SplashTests()
@@ -83,9 +84,40 @@ public sealed class SplashTests : IDisposable
         var sprite = h.Launcher.m_splashImage!.Sprite!;
         Assert.Equal((40, 30), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal(new UIRect(0, 0, 40, 30), sprite.Rect);
+        Assert.Equal(new Color(20 / 255f, 40 / 255f, 60 / 255f, 1f), h.Launcher.m_splashBackdrop!.Color);
+        Assert.Same(h.Launcher.m_splashImage.Owner, h.Launcher.m_splashBackdrop.Owner);
         Assert.True(TimeOf(h, LoadSplashMovie) - TimeOf(h, PlaySplashImage) > 1.5f);
         Assert.Equal(Utility.CacheRootPath + "flash/1.mp4", Assert.Single(_backends).OpenedUrl);
         Assert.True(TimeOf(h, SplashFinished) - TimeOf(h, PlaySplashMovie) >= 2f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AKeyEndsTheMovieAtOnceOnlyWhenThisVersionWasUnpackedBefore(bool markerPresent)
+    {
+        using var h = AndroidWithSplash();
+        if (markerPresent)
+        {
+            WriteMarker();
+            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
+        }
+        h.Send(PreUpdateType.LoadSplashImage);
+        h.Device.RunUntil(() => h.Messages.Contains(PlaySplashMovie), "the movie", frameSeconds: 0.05);
+        h.Device.RunFrames(4, 0.05);
+
+        h.Engine.Input.SetKey("Space", true);
+        h.Device.RunFrames(2, 0.05);
+        h.Engine.Input.SetKey("Space", false);
+
+        Assert.Equal(markerPresent, h.Messages.Contains(SplashFinished));
+        // A skipped movie's player stops and its end does not come again later; a first showing plays on to its end.
+        h.Device.RunFrames(80, 0.05);
+        Assert.Single(h.Messages, m => m == SplashFinished);
+        Assert.Equal(markerPresent, TimeOf(h, SplashFinished) - TimeOf(h, PlaySplashMovie) < 1f);
+        Assert.Equal(markerPresent, h.Trace.Any(t => t.Event == "splashskip"));
     }
 
     [Theory]

@@ -15,13 +15,24 @@ public static class TestPng
     }).ToArray();
 
     /// <summary>A picture of one colour.</summary>
-    public static byte[] Solid(int width, int height, byte r = 200, byte g = 100, byte b = 50)
+    public static byte[] Solid(int width, int height, byte r = 200, byte g = 100, byte b = 50) =>
+        Painted(width, height, (_, _) => (r, g, b));
+
+    /// <summary>A picture with a one-pixel frame of one colour around another.</summary>
+    public static byte[] Framed(int width, int height, (byte R, byte G, byte B) edge, (byte R, byte G, byte B) inside) =>
+        Painted(width, height, (x, y) => x == 0 || y == 0 || x == width - 1 || y == height - 1 ? edge : inside);
+
+    private static byte[] Painted(int width, int height, Func<int, int, (byte R, byte G, byte B)> colourAt)
     {
         var raw = new MemoryStream();
         for (var y = 0; y < height; y++)
         {
             raw.WriteByte(0); // no filter
-            for (var x = 0; x < width; x++) raw.Write([r, g, b, 255]);
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b) = colourAt(x, y);
+                raw.Write([r, g, b, 255]);
+            }
         }
 
         var png = new MemoryStream();

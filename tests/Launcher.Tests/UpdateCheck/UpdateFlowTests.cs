@@ -57,6 +57,52 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_fills_by_bytes_not_files_with_a_line_of_megabytes_and_hides_once_all_have_arrived()
+    {
+        const int MB = 1024 * 1024;
+        var small = new byte[MB];
+        var large = new byte[3 * MB];
+        var gate = new TaskCompletionSource();
+        _f.Server.Handle(async ctx =>
+        {
+            var name = ctx.Request.Path.Value!.TrimStart('/');
+            if (name == "large.bin") await gate.Task;
+            var body = name == "large.bin" ? large : small;
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        });
+        var bar = L.m_progressBar!;
+        Assert.False(bar.IsShown);
+
+        Start(("small.bin", 1, MB), ("large.bin", 2, 3 * MB));
+        _f.RunUntil(() => L.nowLoadedBundleNum == 1, "the small file to arrive");
+        _f.Device.RunFrames(2);
+
+        // One file of two is half the files but a quarter of the bytes.
+        Assert.Equal("必要资源校验中50%", L.m_rectMsg!.Text);
+        Assert.True(bar.IsShown);
+        Assert.Equal(0.25f, bar.Fraction, 3);
+        Assert.StartsWith("1.0 MB / 4.0 MB · ", bar.Detail, StringComparison.Ordinal);
+        Assert.Matches(@"剩余 (\d+:\d\d|--:--)$", bar.Detail);
+        var traced = _f.Harness.Trace.Last(t => t.Event == "progress");
+        Assert.Equal(0.25, (double)traced.Fields["fraction"]!, 3);
+
+        // The rate and the time left change at most twice a second, however many frames are drawn.
+        _f.Device.RunFrames(120, 1.0 / 60);
+        var changes = _f.Harness.Trace.Where(t => t.Event == "progress" && ((string)t.Fields["text"]!).Length > 0)
+            .Select(t => (t.Time, Tail: ((string)t.Fields["text"]!).Split(" · ", 2)[1])).ToList();
+        var times = changes.Where((c, i) => i == 0 || c.Tail != changes[i - 1].Tail).Select(c => c.Time).ToList();
+        Assert.All(times.Zip(times.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 0.49f, $"changed after {pair.Second - pair.First} s"));
+
+        gate.SetResult();
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunFrames(1);
+        Assert.False(bar.IsShown);
+        var fractions = _f.Harness.Trace.Where(t => t.Event == "progress").Select(t => (double)t.Fields["fraction"]!).ToList();
+        Assert.Equal(fractions.Order(), fractions);
+    }
+
+    [Fact]
     public void A_file_that_fails_nine_times_and_then_arrives_completes_the_update()
     {
         _f.File("flaky.bin", Replies("flaky.bin"), failures: 9);
@@ -89,6 +135,8 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Single(_f.Device.Lines, l => l.StartsWith("Error: 下载文件出错   文件下载出错!" + Utility.sCDNPath + "broken.bin", StringComparison.Ordinal));
         Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal("请检查您的网络，继续下载", L.m_alertMsg!.Text);
+        // A refusing answer tells no cause, so the line names the file that failed.
+        Assert.Equal("文件下载失败: broken.bin", L.m_alertDetail!.Text);
         Assert.False(File.Exists(_f.LocalManifestPath));
     }
 
