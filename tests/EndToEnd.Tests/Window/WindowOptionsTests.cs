@@ -6,28 +6,23 @@ namespace Corvane.EndToEnd.Tests.Window;
 public sealed class WindowOptionsTests
 {
     [Fact]
-    public void Screenshots_pair_with_their_times_and_are_taken_earliest_first_while_other_options_are_left_alone()
+    public void Screenshots_pair_with_their_times_in_order_given_and_are_taken_earliest_first()
     {
-        var o = WindowOptions.Parse(["--screenshot", "b.png", "--at", "2.5", "--server", "x", "--screenshot", "a.png", "--at", "0",
-            "--exit-after-screenshots", "--font", "f.ttf"]);
+        var settings = new HostSettings
+        {
+            DeviceProfile = "d.json",
+            ScreenshotFiles = ["b.png", "a.png"],
+            ScreenshotTimes = ["2.5", "0"],
+            ExitAfterScreenshots = true,
+            FontFile = "f.ttf",
+        };
+
+        Assert.True(settings.Validate().Successful);
+        var o = new WindowOptions(settings);
 
         Assert.Equal(new[] { ("a.png", 0.0), ("b.png", 2.5) }, o.Screenshots.Select(s => (Path.GetFileName(s.File), s.AtSeconds)).ToArray());
         Assert.True(o.ExitAfterScreenshots);
         Assert.Equal(Path.GetFullPath("f.ttf"), o.FontFile);
-    }
-
-    [Theory]
-    [InlineData("--screenshot a.png", "needs --at")]
-    [InlineData("--screenshot a.png --screenshot b.png --at 1", "needs --at")]
-    [InlineData("--at 1", "must follow --screenshot")]
-    [InlineData("--screenshot a.png --at soon", "number of seconds")]
-    [InlineData("--screenshot a.png --at -1", "number of seconds")]
-    [InlineData("--exit-after-screenshots", "at least one --screenshot")]
-    [InlineData("--font", "needs a value")]
-    public void Wrong_window_options_are_usage_errors(string line, string expected)
-    {
-        var ex = Assert.Throws<UsageException>(() => WindowOptions.Parse(line.Split(' ')));
-        Assert.Contains(expected, ex.Message);
     }
 
     [Theory]
