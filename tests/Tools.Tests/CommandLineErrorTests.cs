@@ -6,7 +6,10 @@ public sealed class CommandLineErrorTests
     public static TheoryData<string, string> BadInputs => new()
     {
         { "nosuch", "Unknown command" },
-        { "manifest", "COMMANDS" },
+        { "manifest", "manifest needs a command: build, show, diff" },
+        { "manifest build {t}/content -o", "-o needs a value" },
+        { "manifest build {t}/empty -o {t}/m", "holds no file to list" },
+        { "manifest diff {t}/m {t}/m --ptid 7", "--ptid goes with --appid" },
         { "manifest build {t}/missing -o {t}/m", "does not exist" },
         { "manifest build {t}/content", "--output is required" },
         { "manifest build {t}/content -o {t}/m --key 0x1FF", "--key must be one byte" },
@@ -32,8 +35,10 @@ public sealed class CommandLineErrorTests
         { "ios build --common {t}/missing -o {t}/P", "does not exist" },
         { "ios build --common {t}/content", "--output is required" },
         { "keygen", "--output is required" },
-        { "sign {t}/content/a.txt --key {t}/content/a.txt", "--key" },
-        { "sign {t}/content/a.txt", "--key: no file given" },
+        { "sign {t}/content/a.txt --key {t}/content/a.txt", "is not a code package" },
+        { "sign {t}/g.pak --key {t}/content/a.txt", "--key" },
+        { "pak build 100={t}/content/a.txt -o {t}/g.pak", "is not a .NET assembly" },
+        { "sign {t}/g.pak", "--key: no file given" },
         { "verify {t}/content/a.txt", "give the trusted keys" },
         { "verify {t}/content/a.txt --trusted not-a-key", "none of the given keys" },
         { "serve --root {t}/missing", "does not exist" },
@@ -56,8 +61,9 @@ public sealed class CommandLineErrorTests
         var result = CommandLine.Run(Split(args, t));
 
         Assert.True(result.ExitCode == 2, result.ToString());
-        Assert.Contains(expected, result.Output);
-        Assert.DoesNotContain("   at ", result.Output);
+        var error = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", error);
+        Assert.Contains(expected, error);
     }
 
     [Theory]
@@ -90,6 +96,9 @@ public sealed class CommandLineErrorTests
         t.Write("unicode/\u6587\u4EF6.txt", "x");
         t.Write("bad.json", "{\"name\":");
         t.Write("badsettings/preupdate.json", "{ not json");
+        t.Write("empty/FileVersionAndroid.json", "only a manifest, which is never listed");
+        t.Package("g.pak");
+        t.Write("m", [.. "GCODEDATA"u8, 0, 0]);
         return t;
     }
 
