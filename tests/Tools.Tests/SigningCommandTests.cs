@@ -1,3 +1,4 @@
+using Corvane.Formats;
 using Corvane.GameAssets;
 
 namespace Corvane.Tools.Tests;

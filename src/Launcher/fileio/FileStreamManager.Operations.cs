@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Formats;
 
 namespace Corvane.GameAssets;
 

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Formats;
 using Corvane.GameAssets;
 using Corvane.Launcher.Tests.FileIO;
 using Corvane.Launcher.Tests.Support;

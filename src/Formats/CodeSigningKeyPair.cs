@@ -1,7 +1,7 @@
-namespace Corvane.GameAssets;
+namespace Corvane.Formats;
 
 /// <summary>
-/// A code-signing key pair: the private key as PKCS#8 PEM ("-----BEGIN PRIVATE KEY-----"), to be
+/// A signing key pair (code package and release index): the private key as PKCS#8 PEM ("-----BEGIN PRIVATE KEY-----"), to be
 /// kept secret, and the public key as base64 SubjectPublicKeyInfo, to go into the device
 /// profile's "trustedKeys".
 /// </summary>
