@@ -1,6 +1,7 @@
 using Corvane.Tools.Commands.Build;
 using Corvane.Tools.Commands.Manifest;
 using Corvane.Tools.Commands.Pak;
+using Corvane.Tools.Commands.Publish;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
 using Corvane.Tools.Demo;
@@ -112,6 +113,14 @@ public static class CorvaneApp
                 .WithExample("sign", "android/gcode.pak", "--key", "keys/release.pem");
             c.AddCommand<VerifyCommand>("verify").WithDescription("Check a code package against its signature and trusted keys.")
                 .WithExample("verify", "android/gcode.pak", "--trusted", "keys/release.pub");
+            c.AddCommand<PublishCommand>("publish").WithDescription("Put a build on a CDN origin folder: files first, then the manifest, then a signed release index with the next number.")
+                .WithExample("publish", "build/android", "--to", "origin", "--platform", "android", "--key", "keys/release.pem");
+            c.AddCommand<ReleasesCommand>("releases").WithDescription("List the releases an origin folder has served.")
+                .WithExample("releases", "--origin", "origin");
+            c.AddCommand<RollbackCommand>("rollback").WithDescription("Serve an earlier release's content again, as a new, higher release number.")
+                .WithExample("rollback", "--origin", "origin", "--to", "3", "--platform", "android", "--key", "keys/release.pem");
+            c.AddCommand<PruneCommand>("prune").WithDescription("Remove old releases from an origin's history, and the content no kept release names.")
+                .WithExample("prune", "--origin", "origin", "--keep", "5");
             c.AddCommand<ServeCommand>("serve").WithDescription("Run the dev server: the pre-update endpoint and a CDN of a folder.")
                 .WithExample("serve", "--root", "cdn", "--port", "8080");
             c.AddCommand<DemoCommand>("demo").WithDescription("Build the whole demo: phones with release 1, release 2 on the CDN, profiles, signing key.")

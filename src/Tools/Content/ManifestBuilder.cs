@@ -53,7 +53,7 @@ public static class ManifestBuilder
     public static readonly IReadOnlyList<NamePattern> DescriptionFiles =
     [
         new("**FileVersion*.json"),
-        .. PlatformNames.AllTitles.SelectMany(t => new NamePattern[] { new(PlatformNames.IndexName(t)), new(PlatformNames.IndexName(t) + ".sig") }),
+        .. PlatformNames.AllTitles.Select(PlatformNames.FilesOf).SelectMany(f => new NamePattern[] { new(f.Index), new(f.Signature) }),
         new(Releases.ReleaseHistory.FolderName + "/**"),
     ];
 

@@ -1,3 +1,5 @@
+using Corvane.Formats;
+
 namespace Corvane.Tools.Content;
 
 /// <summary>The platforms a CDN folder serves and the title each gives its manifest and release index names.</summary>
@@ -20,9 +22,7 @@ public static class PlatformNames
             ? title
             : throw new ArgumentException($"--platform must be one of {string.Join(", ", Titles.Keys)}, not \"{platform}\"");
 
-    /// <summary>The manifest's file name: "FileVersionAndroid.json".</summary>
-    public static string ManifestName(string title) => "FileVersion" + title + ".json";
-
-    /// <summary>The release index's file name: "ReleaseAndroid.json".</summary>
-    public static string IndexName(string title) => "Release" + title + ".json";
+    /// <summary>The manifest, the release index and its signature of a platform title, as a CDN folder holds them.</summary>
+    public static (string Manifest, string Index, string Signature) FilesOf(string title) =>
+        (ReleaseIndexNames.ManifestFor(title), ReleaseIndexNames.IndexFor(title), ReleaseIndexNames.SignatureFor(title));
 }
