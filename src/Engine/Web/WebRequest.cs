@@ -28,6 +28,7 @@ public sealed class WebRequest : IDisposable
     private WebRequestOperation? _operation;
     private CertificateTrust _trust = CertificateTrust.SystemOnly;
     private string? _trustError;
+    private bool _bodyTooLong;
 
     private WebRequest(string url, bool wantsBundle)
     {
@@ -73,6 +74,15 @@ public sealed class WebRequest : IDisposable
     }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Most body bytes an HTTP reply may have, 0 for no limit; set before <see cref="Send"/>. Reading
+    /// stops one byte past it and the request fails, so an endless reply costs no more than that.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
+    /// <summary>Whether the request failed because the reply went on past <see cref="MaxBodyBytes"/>.</summary>
+    public bool BodyTooLong => _done && _bodyTooLong;
 
     /// <summary>Starts the transfer; yield the result from a routine to wait for it.</summary>
     public WebRequestOperation Send()
@@ -188,7 +198,8 @@ public sealed class WebRequest : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await ClientFor(_trust).GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            var completion = MaxBodyBytes > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead;
+            response = await ClientFor(_trust).GetAsync(uri, completion, token).ConfigureAwait(false);
         }
         catch (HttpRequestException ex)
         {
@@ -199,11 +210,35 @@ public sealed class WebRequest : IDisposable
         using (response)
         {
             _responseCode = (long)response.StatusCode;
-            var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            var body = MaxBodyBytes > 0
+                ? await ReadLimitedAsync(response.Content, MaxBodyBytes, token).ConfigureAwait(false)
+                : await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            if (body is null)
+            {
+                _responseCode = (long)response.StatusCode;
+                _bodyTooLong = true;
+                _error = $"the reply is longer than {MaxBodyBytes} bytes";
+                return;
+            }
             // Every answer has a body, if only an empty one; null stays for "nothing answered".
             _bytes = body;
             if (!response.IsSuccessStatusCode)
                 _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}";
+        }
+    }
+
+    // Null when the body goes on past the limit.
+    private static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var held = new MemoryStream();
+        var buffer = new byte[16384];
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit + 1 - held.Length)), token).ConfigureAwait(false);
+            if (n == 0) return held.ToArray();
+            held.Write(buffer, 0, n);
+            if (held.Length > limit) return null;
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class DownloadFileInfo
     public DownloadProgress? downloadProgress;
     public Exception? exception;
 
+    /// <summary>The size and SHA-256 the body must have before it replaces the old file; null for none.</summary>
+    public DownloadCheck? check;
+
     public DownloadFileInfo(string url, string param, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress)
     {
         this.url = url;

@@ -39,6 +39,7 @@ public sealed partial class PreDownloadManager
                 Disarm(idle);
                 response.EnsureSuccessStatusCode();
                 total = response.Content.Headers.ContentLength ?? -1;
+                if (fileInfo.check is { } check) total = check.ReadLimit(total);
                 if (total >= 1)
                 {
                     using var body = response.Content.ReadAsStream(idle.Token);
@@ -103,6 +104,7 @@ public sealed partial class PreDownloadManager
                                 target.Write(held!, 0, (int)total);
                                 stored = total;
                             }
+                            fileInfo.check?.VerifyFile(tempPath);
                             File.Move(tempPath, fileInfo.savePath, overwrite: true);
                             tempPath = null;
                             // Counted only once the file is in place, so a failed rename is a failed transfer.

@@ -124,13 +124,17 @@ public sealed partial class PreDownloadManager : Component
         _stopSource.Cancel();
     }
 
-    /// <summary>Queues <paramref name="url"/> (a name under the CDN path) to be saved at <paramref name="savePath"/>. Main thread.</summary>
-    public void AddDownFile(string url, string crc, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress)
+    /// <summary>
+    /// Queues <paramref name="url"/> (a name under the CDN path) to be saved at <paramref name="savePath"/>;
+    /// with a <paramref name="check"/> the body must match it to replace the old file. Main thread.
+    /// </summary>
+    public void AddDownFile(string url, string crc, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress,
+        DownloadCheck? check = null)
     {
         lock (lockObj)
         {
             var full = Utility.sCDNPath + url;
-            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress);
+            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress) { check = check };
             if (!dicDownloadCallBack.ContainsKey(full))
             {
                 fileQueue.Enqueue(request);

@@ -64,11 +64,17 @@ public partial class GamePreUpdate
             RetryOrLoadAssembly();
             yield break;
         }
+        if (RequireSignedRelease())
+        {
+            yield return FetchReleaseIndex();
+            if (!GoOnAfterReleaseIndex()) yield break;
+        }
         var manifest = WebRequest.Get(manifestUrl);
+        LimitToRelease(manifest);
         wwwGetServerInfo = manifest;
         yield return manifest.Send();
 
-        if (manifest.Error.Length == 0)
+        if (manifest.Error.Length == 0 || (m_releaseIndex is not null && manifest.BodyTooLong))
         {
             StartRoutine(WaitForSecondsCallBack(0.2f, () => OnServerManifestArrived(manifest, manifestUrl)));
             yield break;
@@ -80,6 +86,7 @@ public partial class GamePreUpdate
 
     private void OnServerManifestArrived(WebRequest manifest, string url)
     {
+        if (ReleaseManifestRefused(manifest)) return;
         OrderedDictionary<string, BundleInfo> versions;
         try
         {

@@ -69,6 +69,7 @@ public partial class GamePreUpdate
         if (m_selectedDownloads.Count == 0)
         {
             GameLog.Log("no needDown ");
+            RecordInstalledRelease();
             OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
             return;
         }
@@ -82,7 +83,8 @@ public partial class GamePreUpdate
     {
         var manager = m_downloadManager ?? throw new InvalidOperationException("the launcher scene has no download manager");
         m_pendingDownloads.Add(bName);
-        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress);
+        manager.AddDownFile(bName, "", Utility.CACHE_PATH + bName, (fileName, e) => OnPreDownloadFinish(bName, fileName, e), IgnoreProgress,
+            ReleaseCheckFor(bName));
     }
 
     private void OnPreDownloadFinish(string bName, string fileName, Exception? e)
@@ -118,6 +120,7 @@ public partial class GamePreUpdate
         var path = Utility.CACHE_PATH + Utility.VersionFileName;
         if (File.Exists(path)) File.Delete(path);
         Utility.WriteFileVersion(path, m_preSvrVersions);
+        RecordInstalledRelease();
         OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
     }
 }

@@ -2,6 +2,7 @@ using Corvane.Tools.Commands.Build;
 using Corvane.Tools.Commands.Manifest;
 using Corvane.Tools.Commands.Pak;
 using Corvane.Tools.Commands.Publish;
+using Corvane.Tools.Commands.Release;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
 using Corvane.Tools.Demo;
@@ -22,6 +23,7 @@ public static class CorvaneApp
         ["bundle"] = "build",
         ["apk"] = "build",
         ["ios"] = "build",
+        ["release"] = "build, show, verify",
     };
 
     /// <summary>The tool's version, as <c>--version</c> prints it.</summary>
@@ -113,6 +115,15 @@ public static class CorvaneApp
                 .WithExample("sign", "android/gcode.pak", "--key", "keys/release.pem");
             c.AddCommand<VerifyCommand>("verify").WithDescription("Check a code package against its signature and trusted keys.")
                 .WithExample("verify", "android/gcode.pak", "--trusted", "keys/release.pub");
+            c.AddBranch("release", r =>
+            {
+                r.SetDescription("Signed release index: release number, expiry, size and SHA-256 of the manifest and every file.");
+                r.AddCommand<ReleaseBuildCommand>("build").WithDescription("Write ReleaseAndroid.json and its signature beside the manifest.")
+                    .WithExample("release", "build", "cdn/android", "--platform", "android", "--release", "2", "--expires", "30d", "--key", "keys/release.pem");
+                r.AddCommand<ReleaseShowCommand>("show").WithDescription("List what a release index names.");
+                r.AddCommand<ReleaseVerifyCommand>("verify").WithDescription("Check an index as a device would, and every file it names in the folder.")
+                    .WithExample("release", "verify", "cdn/android", "--trusted", "keys/release.pub");
+            });
             c.AddCommand<PublishCommand>("publish").WithDescription("Put a build on a CDN origin folder: files first, then the manifest, then a signed release index with the next number.")
                 .WithExample("publish", "build/android", "--to", "origin", "--platform", "android", "--key", "keys/release.pem");
             c.AddCommand<ReleasesCommand>("releases").WithDescription("List the releases an origin folder has served.")

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Formats;
 using Corvane.GameAssets;
 using Corvane.Tools.Content;
 using Corvane.Tools.Signing;
@@ -26,9 +27,16 @@ public static class DemoBuilder
     public const string HotFixTable = "hotfix/inject.txt";
 
     // Bumped whenever the layout of the built content changes, so older work folders are rebuilt.
-    private const string FormatVersion = "demo-content-5";
+    private const string FormatVersion = "demo-content-6";
 
     private const string Background = "backgrounds/preupdatebg.png";
+
+    /// <summary>The release number of the content on the CDN.</summary>
+    public const long CdnRelease = 2;
+
+    // A work folder whose index would expire within a day is built again, so the demo never freezes on it.
+    private static readonly TimeSpan ReleaseLifetime = TimeSpan.FromDays(365);
+    private static readonly TimeSpan ReleaseMargin = TimeSpan.FromDays(1);
 
     public static async Task<DemoResult> BuildAsync(DemoOptions options, IProgress<DemoProgress>? progress = null, CancellationToken cancellationToken = default)
     {
@@ -105,8 +113,11 @@ public static class DemoBuilder
             var (name, size) = DemoFiller.Files[i];
             ContentFiles.WriteAll(Path.Combine(layout.Cdn, name), DemoFiller.Bytes(i, size));
         }
-        var android = WriteManifest(layout.Cdn, "FileVersionAndroid.json", ["ios/**", "FileVersion*.json"]);
-        WriteManifest(layout.Cdn, IosPackageBuilder.ManifestName, ["android/**", "FileVersion*.json"]);
+        var android = WriteManifest(layout.Cdn, "FileVersionAndroid.json", ["ios/**", "FileVersion*.json", "Release*"]);
+        WriteManifest(layout.Cdn, IosPackageBuilder.ManifestName, ["android/**", "FileVersion*.json", "Release*"]);
+        // Release 2 is signed like every release a device accepts; the CDN folder is new, so no older index is there.
+        foreach (var title in new[] { "Android", "ios" })
+            ReleaseBuilder.Build(layout.Cdn, title, CdnRelease, DateTimeOffset.UtcNow + ReleaseLifetime, pem, force: true);
         ContentFiles.WriteAll(Path.Combine(layout.Server, Server.PreUpdateSettings.FileName), DemoTexts.PreUpdateSettingsFile());
 
         Report(progress, "ios package", 2, steps);
@@ -179,8 +190,22 @@ public static class DemoBuilder
         File.Exists(layout.Stamp) && File.ReadAllText(layout.Stamp).Trim() == stamp
         && File.Exists(layout.AndroidPackage)
         && File.Exists(Path.Combine(layout.Cdn, "FileVersionAndroid.json"))
+        && IndexStaysValid(Path.Combine(layout.Cdn, ReleaseIndexNames.IndexFor("Android")))
+        && IndexStaysValid(Path.Combine(layout.Cdn, ReleaseIndexNames.IndexFor("ios")))
         && DemoProfiles.Platforms.All(p => File.Exists(layout.Profile(p)))
         && Directory.Exists(layout.IosPackage) && Directory.Exists(layout.DesktopAssets);
+
+    private static bool IndexStaysValid(string path)
+    {
+        try
+        {
+            return File.Exists(path) && !ReleaseIndexCodec.Read(File.ReadAllBytes(path)).IsExpiredAt(DateTimeOffset.UtcNow + ReleaseMargin);
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
 
     private static void WriteSummary(DemoResult result)
     {

@@ -42,7 +42,9 @@ public sealed class ServerInfoTests : IDisposable
     private void Make(RunningPlatform platform = RunningPlatform.Android)
     {
         var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{_server.HostAndPort}\"/></c>";
-        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))]);
+        // The query itself, without a release index (the signed release has tests of its own).
+        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))],
+            s => s.Set(global::GamePreUpdate.GamePreUpdate.RequireSignedReleaseSetting, false));
         F.Launcher.StopAllRoutines();
         F.Launcher.OnMsgArrived(PreUpdateType.CheckFilesVersion);
         if (platform != RunningPlatform.Android) global::GamePreUpdate.GamePreUpdate.sGetUpdateUrl = _server.BaseUrl + "/getPreUpdate.php";

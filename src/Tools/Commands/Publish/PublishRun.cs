@@ -14,7 +14,8 @@ internal static class PublishRun
     {
         var title = settings.Title;
         var device = DeviceSettings.Filter(settings);
-        var expiresAfter = settings.ExpiresAfter();
+        var now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        var expires = settings.ExpiresAt(now);
         var pem = settings.DryRun && settings.Key is null ? null : ReadKey(settings.Key);
         var content = source();
         var plan = publisher.Plan(title, content, device);
@@ -22,8 +23,7 @@ internal static class PublishRun
         ReleaseIndex? written = null;
         if (!settings.DryRun)
         {
-            var now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-            written = ProgressDisplay.Run(console, "Publishing", _ => publisher.Apply(plan, content, pem!, now + expiresAfter, now, cancellationToken), settings.Json);
+            written = ProgressDisplay.Run(console, "Publishing", _ => publisher.Apply(plan, content, pem!, expires, now, cancellationToken), settings.Json);
         }
 
         var (manifestName, indexName, _) = PlatformNames.FilesOf(title);

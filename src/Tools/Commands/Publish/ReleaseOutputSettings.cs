@@ -1,6 +1,6 @@
 using System.ComponentModel;
-using System.Globalization;
 using Corvane.Tools.Cli;
+using Corvane.Tools.Commands.Release;
 using Corvane.Tools.Content;
 using Spectre.Console.Cli;
 
@@ -18,7 +18,7 @@ public abstract class ReleaseOutputSettings : ReportSettings, IDeviceSettings
     public string? Key { get; init; }
 
     [CommandOption("--expires <TIME>")]
-    [Description("How long devices accept the release index: a number with d, h, m or s (default 30d).")]
+    [Description("Until when devices accept the release index: a span such as 30d, 12h, 90m (default 30d) or a UTC time.")]
     public string Expires { get; init; } = "30d";
 
     [CommandOption("--dry-run")]
@@ -41,14 +41,6 @@ public abstract class ReleaseOutputSettings : ReportSettings, IDeviceSettings
 
     public string Title => PlatformNames.Title(Platform);
 
-    /// <exception cref="UsageException">the time is not a positive number with d, h, m or s.</exception>
-    public TimeSpan ExpiresAfter()
-    {
-        var text = Expires.Trim();
-        var unit = text.Length > 0 ? text[^1] : ' ';
-        var scale = unit switch { 'd' => 86400, 'h' => 3600, 'm' => 60, 's' => 1, _ => 0 };
-        if (scale == 0 || !long.TryParse(text[..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0 || n > 3650L * 86400 / scale)
-            throw new UsageException($"--expires takes a time such as 30d, 12h, 90m or 3600s, not \"{Expires}\"");
-        return TimeSpan.FromSeconds(n * scale);
-    }
+    /// <exception cref="UsageException">the text is neither a span nor a UTC time after now.</exception>
+    public DateTimeOffset ExpiresAt(DateTimeOffset now) => ExpiryText.Parse(Expires, now);
 }

@@ -1,0 +1,5 @@
+namespace Corvane.Tools.Commands.Release;
+
+public sealed class ReleaseShowSettings : ReleaseTargetSettings
+{
+}
