@@ -25,7 +25,7 @@ public sealed class DeviceDiffTests
 
     [Theory]
     [MemberData(nameof(Devices))]
-    public void DiffDownloadsWhatThatDeviceWould(string? appId, string? ptId, string[] expected)
+    public void DiffAndPublishDryRunDownloadWhatThatDeviceWould(string? appId, string? ptId, string[] expected)
     {
         using var t = new TempDir();
         ManifestFile.Write(t["old"], Names.Select(n => new ManifestEntry(n, 1, 10)).Append(new ManifestEntry("gone.txt", 5, 3)), ManifestFile.DefaultKey);
@@ -51,6 +51,20 @@ public sealed class DeviceDiffTests
             Assert.Contains(f.GetProperty("crc").GetProperty("hex").GetString()!, row);
         }
         Assert.Contains($"{expected.Length} to download, {expected.Length * 20} bytes", table.Output);
+
+        // A publish dry run shows the same for a device holding what the origin serves.
+        foreach (var name in Names[..^1])
+        {
+            t.Write("v1/" + name, "old");
+            t.Write("v2/" + name, "new!");
+        }
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
+        Assert.Equal(0, CommandLine.Run("publish", t["v1"], "--to", t["origin"], "--platform", "android", "--key", t["k.pem"]).ExitCode);
+        var dry = CommandLine.Run(["publish", t["v2"], "--to", t["origin"], "--platform", "android", "--dry-run", "--json", .. device]);
+        Assert.True(dry.ExitCode == 0, dry.ToString());
+        var view = JsonDocument.Parse(dry.Output).RootElement.GetProperty("device");
+        // The tool's manifests list names in ordinal order.
+        Assert.Equal(expected.Where(n => n != "../outside.bin").Order(StringComparer.Ordinal), view.GetProperty("downloads").EnumerateArray().Select(f => f.GetProperty("name").GetString()));
     }
 
     [Fact]
