@@ -1,4 +1,5 @@
 using Corvane.Tools.Commands.Build;
+using Corvane.Tools.Commands.Fleet;
 using Corvane.Tools.Commands.Manifest;
 using Corvane.Tools.Commands.Pak;
 using Corvane.Tools.Commands.Publish;
@@ -132,6 +133,8 @@ public static class CorvaneApp
                 .WithExample("rollback", "--origin", "origin", "--to", "3", "--platform", "android", "--key", "keys/release.pem");
             c.AddCommand<PruneCommand>("prune").WithDescription("Remove old releases from an origin's history, and the content no kept release names.")
                 .WithExample("prune", "--origin", "origin", "--keep", "5");
+            c.AddCommand<FleetCommand>("fleet").WithDescription("Per app id, the app versions that asked the pre-update endpoint and how many distinct clients each.")
+                .WithExample("fleet", "/var/log/nginx/access.log");
             c.AddCommand<ServeCommand>("serve").WithDescription("Run the dev server: the pre-update endpoint and a CDN of a folder.")
                 .WithExample("serve", "--root", "cdn", "--port", "8080");
             c.AddCommand<DemoCommand>("demo").WithDescription("Build the whole demo: phones with release 1, release 2 on the CDN, profiles, signing key.")
