@@ -36,7 +36,7 @@ internal sealed class BenchFetcher : IDisposable
     }
 
     /// <summary>Fetches <paramref name="name"/> and returns the seconds from queueing to its end, with (seconds, bytes) per progress report.</summary>
-    public (double Seconds, List<(double T, long Bytes)> Samples) Fetch(string name, string savePath, int frameMilliseconds = 1)
+    public (double Seconds, List<(double T, long Bytes)> Samples) Fetch(string name, string savePath, int frameMilliseconds = 1, DownloadCheck? check = null)
     {
         var samples = new List<(double, long)>();
         var done = false;
@@ -46,7 +46,7 @@ internal sealed class BenchFetcher : IDisposable
         {
             error = e;
             done = true;
-        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)));
+        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)), check);
         while (!done)
         {
             _engine.Tick();

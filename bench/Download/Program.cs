@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using Corvane.Bench.Download;
+using Corvane.Formats;
+using GamePreUpdate;
 
 // Downloads from nginx on loopback with the launcher's download manager:
 //   throttle   the default throttle on a 20 MB file (cap 2048000 B/s)
 //   speed      throttle switched off against curl, same files, same server, side by side
 //   memory     peak resident memory of a fresh process fetching a 200 MB file
-// Usage: dotnet run -c Release --project bench/Download [work-dir] [rounds] [parts: throttle,speed,memory]
+//   sha256     a 100 MB file with its size and SHA-256 checked before the rename, beside the same without
+// Usage: dotnet run -c Release --project bench/Download [work-dir] [rounds] [parts: throttle,speed,memory,sha256]
 //        (internal) memory <base-url> <work-dir>
 
 var inv = CultureInfo.InvariantCulture;
@@ -84,7 +87,37 @@ foreach (var (name, (ours, curl)) in results)
     Console.WriteLine($"  {name,-9} ours {size / M(ours) / 1e6,8:0.0} MB/s   curl {size / M(curl) / 1e6,8:0.0} MB/s   ours/curl {M(curl) / M(ours) * 100,5:0.0} %");
 }
 
-// 3. Peak memory in a fresh process.
+// 3. The cost of the release check: rounds alternate, so both see the same server and page cache.
+if (parts.Contains("sha256"))
+using (var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: false))
+{
+    const long Hundred = 100L * 1000 * 1000;
+    var file = Path.Combine(www, "f100.bin");
+    MakeFile(file, Hundred);
+    var check = new DownloadCheck(ReleaseFile.Of("f100.bin", file));
+    var plain = new List<double>();
+    var checkedTimes = new List<double>();
+    for (var r = 0; r < rounds + 1; r++)
+    {
+        var save = Path.Combine(outDir, "hash.bin");
+        var (p, _) = fetcher.Fetch("f100.bin", save);
+        Check(save, Hundred);
+        File.Delete(save);
+        var (c, _) = fetcher.Fetch("f100.bin", save, check: check);
+        Check(save, Hundred);
+        File.Delete(save);
+        if (r == 0) continue;
+        plain.Add(p);
+        checkedTimes.Add(c);
+    }
+    double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+    Console.WriteLine();
+    Console.WriteLine($"100 MB, throttle off (median of {rounds}): without check {Median(plain) * 1000:0} ms, "
+        + $"with size + SHA-256 {Median(checkedTimes) * 1000:0} ms, cost {(Median(checkedTimes) - Median(plain)) * 1000:0} ms "
+        + $"({(Median(checkedTimes) / Median(plain) - 1) * 100:+0.0;-0.0} %)");
+}
+
+// 4. Peak memory in a fresh process.
 if (!parts.Contains("memory")) return;
 var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
 var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };

@@ -124,8 +124,10 @@ public partial class GamePreUpdate
     private bool ReleaseManifestRefused(WebRequest manifest)
     {
         if (m_releaseIndex is not { } release) return false;
-        var bytes = manifest.BodyTooLong ? Array.Empty<byte>() : manifest.Bytes ?? Array.Empty<byte>();
-        var problem = ReleaseIndexCheck.CheckManifest(release, bytes);
+        var bytes = manifest.Bytes ?? Array.Empty<byte>();
+        var problem = manifest.BodyTooLong
+            ? $"the manifest is longer than the {release.Manifest.Size} bytes the index names"
+            : ReleaseIndexCheck.CheckManifest(release, bytes);
         if (problem is null)
         {
             problem = UnlistedFile(release, bytes);

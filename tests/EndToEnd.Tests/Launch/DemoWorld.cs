@@ -66,7 +66,8 @@ internal sealed class DemoWorld : IDisposable
     public IReadOnlyList<string> AndroidCdnFiles() =>
         Directory.EnumerateFiles(Cdn, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Cdn, f).Replace('\\', '/'))
-            .Where(n => !n.StartsWith("ios/", StringComparison.Ordinal) && !n.StartsWith("FileVersion", StringComparison.Ordinal))
+            .Where(n => !n.StartsWith("ios/", StringComparison.Ordinal) && !n.StartsWith("FileVersion", StringComparison.Ordinal)
+                && !n.StartsWith("Release", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .ToArray();
 

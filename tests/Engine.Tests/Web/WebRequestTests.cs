@@ -192,6 +192,31 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Null(r.AssetBundle);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(13, true)]
+    [InlineData(12, false)]
+    [InlineData(1, false)]
+    public void A_reply_longer_than_the_body_limit_fails_and_says_so(long limit, bool whole)
+    {
+        var r = WebRequest.Get(_server.BaseUrl + "/hello.txt");
+        r.MaxBodyBytes = limit;
+
+        Fetch(r);
+
+        Assert.Equal(!whole, r.BodyTooLong);
+        if (whole)
+        {
+            Assert.Equal("", r.Error);
+            Assert.Equal(13, r.Bytes!.Length);
+        }
+        else
+        {
+            Assert.Equal($"the reply is longer than {limit} bytes", r.Error);
+            Assert.Null(r.Bytes);
+        }
+    }
+
     [Fact]
     public void Nothing_is_reported_before_the_request_is_done()
     {

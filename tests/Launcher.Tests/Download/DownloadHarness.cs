@@ -36,12 +36,12 @@ internal sealed class DownloadHarness : IDisposable
     }
 
     /// <summary>Queues <paramref name="name"/> to SaveDir + name, recording its end with <paramref name="tag"/>.</summary>
-    public void Add(string name, string? tag = null, DownloadProgress? progress = null, DownloadFinish? also = null) =>
+    public void Add(string name, string? tag = null, DownloadProgress? progress = null, DownloadFinish? also = null, DownloadCheck? check = null) =>
         Manager.AddDownFile(name, "", SaveDir + name, (file, e) =>
         {
             lock (_finished) _finished.Add(new Finished(tag ?? name, file, e, Device.Engine.FrameCount));
             also?.Invoke(file, e);
-        }, progress);
+        }, progress, check);
 
     public void RunUntilEnds(int count, double maxRealSeconds = 20) =>
         Device.RunUntil(() => Ends.Count >= count, $"{count} download end(s)", maxVirtualSeconds: 1e6, maxRealSeconds: maxRealSeconds);

@@ -42,8 +42,12 @@ public sealed class ReleaseBuildCommand : Command<ReleaseBuildSettings>
         {
             JsonOutput.Write(_console, new
             {
-                index = indexPath, signature = sigPath, release = index.Release, expires = ReleaseIndexCodec.FormatExpiry(index.Expires),
-                files = index.Files.Count, bytes = index.Files.Sum(f => f.Size),
+                index = indexPath,
+                signature = sigPath,
+                release = index.Release,
+                expires = ReleaseIndexCodec.FormatExpiry(index.Expires),
+                files = index.Files.Count,
+                bytes = index.Files.Sum(f => f.Size),
             });
             return ExitCodes.Success;
         }

@@ -20,8 +20,11 @@ public sealed class ReleaseShowCommand : Command<ReleaseShowSettings>
         {
             JsonOutput.Write(_console, new
             {
-                release = index.Release, expires = ReleaseIndexCodec.FormatExpiry(index.Expires), signed,
-                manifest = ReleaseIndexFile.Json(index.Manifest), files = index.Files.Select(ReleaseIndexFile.Json),
+                release = index.Release,
+                expires = ReleaseIndexCodec.FormatExpiry(index.Expires),
+                signed,
+                manifest = ReleaseIndexFile.Json(index.Manifest),
+                files = index.Files.Select(ReleaseIndexFile.Json),
             });
             return ExitCodes.Success;
         }

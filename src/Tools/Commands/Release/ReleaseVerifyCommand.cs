@@ -42,7 +42,11 @@ public sealed class ReleaseVerifyCommand : Command<ReleaseVerifySettings>
         {
             JsonOutput.Write(_console, new
             {
-                valid = ok, index = indexPath, reason = verdict.ReasonText, detail = verdict.Detail, release = verdict.Index?.Release,
+                valid = ok,
+                index = indexPath,
+                reason = verdict.ReasonText,
+                detail = verdict.Detail,
+                release = verdict.Index?.Release,
                 problems = problems.Select(p => new { name = p.Name, problem = p.Problem }),
             });
         }
