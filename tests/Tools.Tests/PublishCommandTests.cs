@@ -14,7 +14,7 @@ public sealed class PublishCommandTests
 
         var dry = CommandLine.Run("publish", t["b1"], "--to", t["origin"], "--platform", "android", "--dry-run", "--json");
         Assert.True(dry.ExitCode == 0, dry.ToString());
-        Assert.Empty(Directory.EnumerateFileSystemEntries(t["origin"]));
+        Assert.False(Directory.Exists(t["origin"]));
         var plan = JsonDocument.Parse(dry.Output).RootElement;
         Assert.Equal(1, plan.GetProperty("release").GetInt64());
         Assert.Equal(["a.txt", "android/gcode.pak", "art/author_7.png"], plan.GetProperty("copies").EnumerateArray().Select(c => c.GetProperty("name").GetString()));
@@ -100,7 +100,6 @@ public sealed class PublishCommandTests
         t.Write("b1/art/author_7.png", "art");
         // Never content: a manifest lying in the build folder.
         t.Write("b1/FileVersionAndroid.json", "stale");
-        Directory.CreateDirectory(t["origin"]);
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
         return t;
     }
