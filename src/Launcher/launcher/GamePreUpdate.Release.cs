@@ -61,6 +61,12 @@ public partial class GamePreUpdate
             yield break;
         }
 
+        if (index.BodyTooLong)
+        {
+            RefuseRelease("damaged", $"the index is longer than {ReleaseIndexCodec.MaxIndexBytes} bytes");
+            m_releaseFetch = ReleaseFetchOutcome.Refused;
+            yield break;
+        }
         var verdict = ReleaseIndexCheck.Check(indexBytes, signatureBytes, TrustedCodeKeys(), Utility.VersionFileName,
             InstalledRelease.Read(InstalledReleasePath), DateTimeOffset.UtcNow);
         if (!verdict.Accepted)

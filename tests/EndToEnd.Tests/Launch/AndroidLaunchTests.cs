@@ -11,7 +11,7 @@ public sealed class AndroidLaunchTests(DemoGameReleases releases)
     ];
 
     [Fact]
-    public void FirstLaunchUnpacksAndUpdatesToRelease2AndALaterLaunchOnlyAsksForTheManifest()
+    public void FirstLaunchUnpacksAndUpdatesToRelease2AndALaterLaunchOnlyAsksForTheReleaseIndexAndTheManifest()
     {
         using var world = new DemoWorld(releases);
         using var server = world.StartServer();
@@ -40,7 +40,9 @@ public sealed class AndroidLaunchTests(DemoGameReleases releases)
             second.WaitFor(_ => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting");
         }
         var later = server.Requests.Skip(firstRequests).Select(r => r.Split('?')[0]).ToArray();
-        Assert.Equal(["GET /getPreUpdate.php", "GET /cdn/FileVersionAndroid.json"], later);
+        // The index and its signature are asked for side by side, both before the manifest.
+        Assert.Equal(["GET /getPreUpdate.php", "GET /cdn/FileVersionAndroid.json"], [later[0], later[^1]]);
+        Assert.Equal(["GET /cdn/ReleaseAndroid.json", "GET /cdn/ReleaseAndroid.json.sig"], later[1..^1].Order(StringComparer.Ordinal));
     }
 
     internal static void AssertInOrder(IReadOnlyList<string> expected, IReadOnlyList<string> actual)

@@ -27,11 +27,14 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
     public void TamperedCodePackageOnTheCdnGivesTheLoadAlertAndTheGameNeverStarts()
     {
         using var world = new DemoWorld(releases);
-        // One byte changed after signing: the signature no longer matches the package.
+        // One byte changed after signing: the signature no longer matches the package. The release
+        // index is signed again over the changed file, so the code signature is the check that stops it.
         var package = Path.Combine(world.Cdn, "android", "gcode.pak");
         var bytes = File.ReadAllBytes(package);
         bytes[bytes.Length / 2] ^= 0x01;
         File.WriteAllBytes(package, bytes);
+        DemoWorld.RunTool(["release", "build", world.Cdn, "--release", "2", "--key", Path.Combine(world.Keys, "demo-signing.pem"), "--force"],
+            TimeSpan.FromMinutes(1));
         using var server = world.StartServer();
         using var launch = world.Launch("android");
 
