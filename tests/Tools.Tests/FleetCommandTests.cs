@@ -20,6 +20,7 @@ public sealed class FleetCommandTests
             $"10.0.0.3 - - [24/Dec/2026:07:43:00 +0000] \"GET /getPreUpdate.php?appid=com%2Ea&appver=1.2.0 HTTP/1.1\" 200 88 {ua}",
             $"10.0.0.3 - - [24/Dec/2026:07:43:01 +0000] \"GET /cdn/FileVersionAndroid.json HTTP/1.1\" 200 900 {ua}",
             $"10.0.0.4 - - [24/Dec/2026:07:43:02 +0000] \"POST /getPreUpdate.php?appid=com.a&appver=9 HTTP/1.1\" 405 0 {ua}",
+            $"10.0.0.4 - - [24/Dec/2026:07:43:03 +0000] \"GET /getPreUpdate.php HTTP/1.1\" 200 27 \"-\" \"curl/7.88\"",
             "not a log line"));
         var time = new DateTimeOffset(2026, 12, 24, 7, 44, 0, TimeSpan.Zero);
         t.Write("dev.log", string.Join('\n',

@@ -5,7 +5,8 @@ namespace Corvane.Tools.Fleet;
 
 /// <summary>
 /// Reads the pre-update requests out of access logs: nginx's combined format and the dev server's lines.
-/// A client is the remote address, with the user agent where the log has one. Thread-safe.
+/// A client is the remote address, with the user agent where the log has one. Requests without an app id
+/// are not launchers and are left out. Thread-safe.
 /// </summary>
 public static partial class AccessLogReader
 {
@@ -40,9 +41,11 @@ public static partial class AccessLogReader
             var path = q < 0 ? target : target[..q];
             if (!path.EndsWith(Endpoint, StringComparison.Ordinal)) continue;
             var query = HttpUtility.ParseQueryString(q < 0 ? "" : target[(q + 1)..]);
+            // A launcher always names its app; a bare request is a probe (a health check, curl).
+            if (string.IsNullOrEmpty(query["appid"])) continue;
             var agent = m.Groups["agent"];
             var client = agent.Success && agent.Value is { Length: > 0 } a and not "-" ? m.Groups["addr"].Value + " " + a : m.Groups["addr"].Value;
-            asks.Add(new PreUpdateAsk(client, query["appid"] ?? "", query["appver"] ?? ""));
+            asks.Add(new PreUpdateAsk(client, query["appid"]!, query["appver"] ?? ""));
         }
         return (asks, unreadable);
     }

@@ -99,6 +99,15 @@ public sealed class NginxPublishTests(DemoGameReleases releases, Xunit.Abstracti
         Assert.Equal("A", WholeRelease(world, buildA, buildB));
         Assert.Equal(newest.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(world.Data("android"), "ReleaseAndroid.json.installed")).Trim());
         Assert.Contains("GET /origin/ReleaseAndroid.json", File.ReadAllText(nginx.AccessLog));
+
+        // nginx's own log tells which app versions are out there: one device, one version, every launch.
+        var fleet = JsonDocument.Parse(DemoWorld.RunTool(["fleet", nginx.AccessLog, "--json"], TimeSpan.FromMinutes(1))).RootElement;
+        var app = Assert.Single(fleet.GetProperty("apps").EnumerateArray());
+        Assert.Equal("com.corvane.demo", app.GetProperty("appid").GetString());
+        var version = Assert.Single(app.GetProperty("versions").EnumerateArray());
+        Assert.Equal(("1.0.0", 1), (version.GetProperty("appver").GetString(), version.GetProperty("clients").GetInt32()));
+        Assert.True(version.GetProperty("requests").GetInt32() >= Launches + 1);
+        Assert.Equal(0, fleet.GetProperty("unreadableLines").GetInt32());
     }
 
     /// <summary>Which build the device holds, "A" or "B"; fails when its manifest or any file it names is not one build's.</summary>
