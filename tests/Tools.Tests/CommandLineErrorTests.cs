@@ -41,6 +41,18 @@ public sealed class CommandLineErrorTests
         { "sign {t}/g.pak", "--key: no file given" },
         { "verify {t}/content/a.txt", "give the trusted keys" },
         { "verify {t}/content/a.txt --trusted not-a-key", "none of the given keys" },
+        { "publish {t}/content --platform android --key {t}/k.pem", "--to <origin folder> is required" },
+        { "publish {t}/content --to {t}/o --platform mars --key {t}/k.pem", "--platform must be one of android, ios, windows, osx" },
+        { "publish {t}/content --to {t}/o --platform android", "--key: no file given" },
+        { "publish {t}/content --to {t}/o --platform android --key {t}/content/a.txt", "is not a P-256 private key" },
+        { "publish {t}/content --to {t}/o --platform android --key {t}/k.pem --expires soon", "--expires" },
+        { "publish {t}/empty --to {t}/o --platform android --key {t}/k.pem", "holds no content file to publish" },
+        { "publish {t}/content --to {t}/content --platform android --key {t}/k.pem", "the same folder" },
+        { "rollback --origin {t}/content --to 4 --platform android --key {t}/k.pem", "has no release 4" },
+        { "rollback --origin {t}/content --platform android --key {t}/k.pem", "--to <release number> is required" },
+        { "prune --origin {t}/content", "--keep takes how many" },
+        { "releases --origin {t}/missing", "does not exist" },
+        { "fleet {t}/missing.log", "does not exist" },
         { "serve --root {t}/missing", "does not exist" },
         { "serve --root {t}/content --fault explode", "unknown kind" },
         { "serve --root {t}/content --fault drop", "needs a value" },
@@ -80,6 +92,11 @@ public sealed class CommandLineErrorTests
     [InlineData("sign --help")]
     [InlineData("verify --help")]
     [InlineData("serve --help")]
+    [InlineData("publish --help")]
+    [InlineData("releases --help")]
+    [InlineData("rollback --help")]
+    [InlineData("prune --help")]
+    [InlineData("fleet --help")]
     public void EveryCommandHasHelp(string args)
     {
         var result = CommandLine.Run(args.Split(' '));
@@ -98,6 +115,7 @@ public sealed class CommandLineErrorTests
         t.Write("badsettings/preupdate.json", "{ not json");
         t.Write("empty/FileVersionAndroid.json", "only a manifest, which is never listed");
         t.Package("g.pak");
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
         t.Write("m", [.. "GCODEDATA"u8, 0, 0]);
         return t;
     }
