@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.Engine;
 
 namespace Corvane.Host;
@@ -10,24 +9,15 @@ namespace Corvane.Host;
 /// </summary>
 internal sealed class AlertAutoConfirm : Corvane.Engine.Component
 {
-    public const string Option = "--auto-confirm-after";
-
     private double _shownSince = -1;
 
     /// <summary>The wait before pressing, in seconds of real time.</summary>
     public double DelaySeconds { get; set; }
 
-    /// <summary>Adds the presser when the command line asks for it; a bad value ends the run with a usage error.</summary>
-    public static void Install(GameEngine engine, HostOptions options)
+    /// <summary>Adds the presser when the command line asks for it.</summary>
+    public static void Install(GameEngine engine, HostSettings options)
     {
-        var at = options.Extra.IndexOf(Option);
-        if (at < 0) return;
-        var text = at + 1 < options.Extra.Count ? options.Extra[at + 1] : "";
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || !double.IsFinite(seconds))
-        {
-            Console.Error.WriteLine($"corvane-host: {Option} takes a number of seconds from 0 up, not \"{text}\"");
-            Environment.Exit(HostCommand.ExitUsage);
-        }
+        if (options.AutoConfirmSeconds is not { } seconds) return;
         var holder = engine.CreateObject("AlertAutoConfirm");
         holder.SurvivesSceneSwitch = true;
         holder.AddComponent<AlertAutoConfirm>().DelaySeconds = seconds;

@@ -6,7 +6,7 @@ namespace Corvane.Host;
 /// <summary>Runs the engine without a window on the real clock at 60 frames a second.</summary>
 internal static class HeadlessRunner
 {
-    public static int Run(DeviceProfile profile, HostOptions options)
+    public static int Run(DeviceProfile profile, HostSettings options)
     {
         StdoutLog.Attach();
         VideoSetup.Install();

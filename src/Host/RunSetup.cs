@@ -14,26 +14,13 @@ internal static class RunSetup
     // Keeps the timer that ends --offline-for alive until it has fired.
     private static Timer? s_offlineTimer;
 
-    public static void Prepare(GameEngine engine, HostOptions options)
+    public static void Prepare(GameEngine engine, HostSettings options)
     {
         LauncherScene.Register(engine);
         // On the simulated phone a restart really starts the app again: a new host with the same command line.
         if (engine.App.Platform == RunningPlatform.Android) AndroidSimulation.Install(engine, Relaunch);
-        if (OfflineSeconds(options) is { } seconds) StartOffline(engine.App, seconds);
+        if (options.OfflineSeconds is { } seconds) StartOffline(engine.App, seconds);
         AlertAutoConfirm.Install(engine, options);
-    }
-
-    /// <summary>The value of --offline-for; a missing or bad value ends the run with a usage error.</summary>
-    private static double? OfflineSeconds(HostOptions options)
-    {
-        var at = options.Extra.IndexOf("--offline-for");
-        if (at < 0) return null;
-        var value = at + 1 < options.Extra.Count ? options.Extra[at + 1] : "";
-        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && !double.IsInfinity(s))
-            return s;
-        Console.Error.WriteLine($"corvane-host: --offline-for takes a positive number of seconds, not \"{value}\"");
-        Environment.Exit(HostCommand.ExitUsage);
-        return null;
     }
 
     private static void StartOffline(AppServices app, double seconds)

@@ -6,7 +6,7 @@ namespace Corvane.Host;
 /// <summary>Chooses and builds the first scene of a run: the launcher, unless --scene names a file.</summary>
 internal static class SceneLoader
 {
-    public static bool LoadStartScene(GameEngine engine, HostOptions options)
+    public static bool LoadStartScene(GameEngine engine, HostSettings options)
     {
         if (options.SceneFile is null)
         {

@@ -10,17 +10,15 @@ namespace Corvane.Host;
 /// </summary>
 internal static class TickTimes
 {
-    public const string Option = "--tick-times";
-
     // The summary is written on the exit thread while the main thread may still be ticking.
     private static readonly object s_lock = new();
     private static List<double>? s_ms;
     private static System.Runtime.InteropServices.PosixSignalRegistration? s_term;
 
     /// <summary>Runs one tick of <paramref name="engine"/>, timing it when the command line asks for it.</summary>
-    public static void Tick(GameEngine engine, HostOptions options)
+    public static void Tick(GameEngine engine, HostSettings options)
     {
-        if (s_ms is null && options.Extra.Contains(Option))
+        if (s_ms is null && options.TickTimes)
         {
             s_ms = new List<double>(16384);
             var printed = 0;

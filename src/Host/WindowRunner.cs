@@ -5,26 +5,13 @@ namespace Corvane.Host;
 /// <summary>Runs the engine in a native window on the real clock.</summary>
 internal static class WindowRunner
 {
-    public static int Run(DeviceProfile profile, HostOptions options)
+    public static int Run(DeviceProfile profile, HostSettings options)
     {
-        WindowOptions windowOptions;
-        try
-        {
-            windowOptions = WindowOptions.Parse(options.Extra);
-        }
-        catch (UsageException ex)
-        {
-            Console.Error.WriteLine("corvane-host: " + ex.Message);
-            return HostCommand.ExitUsage;
-        }
-
+        var windowOptions = new WindowOptions(options);
         if (!HasDisplay())
-        {
-            Console.Error.WriteLine("corvane-host: there is no display to open a window on (DISPLAY is not set). "
+            throw new UsageException("there is no display to open a window on (DISPLAY is not set). "
                 + "Run under a virtual screen with xvfb-run, e.g. xvfb-run -a -s \"-screen 0 1920x1080x24\" corvane-host play ..., "
                 + "or pass --headless.");
-            return HostCommand.ExitUsage;
-        }
 
         FontSet fonts;
         try
@@ -33,8 +20,7 @@ internal static class WindowRunner
         }
         catch (FontNotFoundException ex)
         {
-            Console.Error.WriteLine("corvane-host: " + ex.Message);
-            return HostCommand.ExitUsage;
+            throw new UsageException(ex.Message);
         }
 
         StdoutLog.Attach();

@@ -6,7 +6,10 @@ public sealed class CommandLineErrorTests
     public static TheoryData<string, string> BadInputs => new()
     {
         { "nosuch", "Unknown command" },
-        { "manifest", "COMMANDS" },
+        { "manifest", "manifest needs a command: build, show, diff" },
+        { "manifest build {t}/content -o", "-o needs a value" },
+        { "manifest build {t}/empty -o {t}/m", "holds no file to list" },
+        { "manifest diff {t}/m {t}/m --ptid 7", "--ptid goes with --appid" },
         { "manifest build {t}/missing -o {t}/m", "does not exist" },
         { "manifest build {t}/content", "--output is required" },
         { "manifest build {t}/content -o {t}/m --key 0x1FF", "--key must be one byte" },
@@ -32,10 +35,24 @@ public sealed class CommandLineErrorTests
         { "ios build --common {t}/missing -o {t}/P", "does not exist" },
         { "ios build --common {t}/content", "--output is required" },
         { "keygen", "--output is required" },
-        { "sign {t}/content/a.txt --key {t}/content/a.txt", "--key" },
-        { "sign {t}/content/a.txt", "--key: no file given" },
+        { "sign {t}/content/a.txt --key {t}/content/a.txt", "is not a code package" },
+        { "sign {t}/g.pak --key {t}/content/a.txt", "--key" },
+        { "pak build 100={t}/content/a.txt -o {t}/g.pak", "is not a .NET assembly" },
+        { "sign {t}/g.pak", "--key: no file given" },
         { "verify {t}/content/a.txt", "give the trusted keys" },
         { "verify {t}/content/a.txt --trusted not-a-key", "none of the given keys" },
+        { "publish {t}/content --platform android --key {t}/k.pem", "--to <origin folder> is required" },
+        { "publish {t}/content --to {t}/o --platform mars --key {t}/k.pem", "--platform must be one of android, ios, windows, osx" },
+        { "publish {t}/content --to {t}/o --platform android", "--key: no file given" },
+        { "publish {t}/content --to {t}/o --platform android --key {t}/content/a.txt", "is not a P-256 private key" },
+        { "publish {t}/content --to {t}/o --platform android --key {t}/k.pem --expires soon", "--expires" },
+        { "publish {t}/empty --to {t}/o --platform android --key {t}/k.pem", "holds no content file to publish" },
+        { "publish {t}/content --to {t}/content --platform android --key {t}/k.pem", "the same folder" },
+        { "rollback --origin {t}/content --to 4 --platform android --key {t}/k.pem", "has no release 4" },
+        { "rollback --origin {t}/content --platform android --key {t}/k.pem", "--to <release number> is required" },
+        { "prune --origin {t}/content", "--keep takes how many" },
+        { "releases --origin {t}/missing", "does not exist" },
+        { "fleet {t}/missing.log", "does not exist" },
         { "serve --root {t}/missing", "does not exist" },
         { "serve --root {t}/content --fault explode", "unknown kind" },
         { "serve --root {t}/content --fault drop", "needs a value" },
@@ -56,8 +73,9 @@ public sealed class CommandLineErrorTests
         var result = CommandLine.Run(Split(args, t));
 
         Assert.True(result.ExitCode == 2, result.ToString());
-        Assert.Contains(expected, result.Output);
-        Assert.DoesNotContain("   at ", result.Output);
+        var error = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", error);
+        Assert.Contains(expected, error);
     }
 
     [Theory]
@@ -74,6 +92,11 @@ public sealed class CommandLineErrorTests
     [InlineData("sign --help")]
     [InlineData("verify --help")]
     [InlineData("serve --help")]
+    [InlineData("publish --help")]
+    [InlineData("releases --help")]
+    [InlineData("rollback --help")]
+    [InlineData("prune --help")]
+    [InlineData("fleet --help")]
     public void EveryCommandHasHelp(string args)
     {
         var result = CommandLine.Run(args.Split(' '));
@@ -90,6 +113,10 @@ public sealed class CommandLineErrorTests
         t.Write("unicode/\u6587\u4EF6.txt", "x");
         t.Write("bad.json", "{\"name\":");
         t.Write("badsettings/preupdate.json", "{ not json");
+        t.Write("empty/FileVersionAndroid.json", "only a manifest, which is never listed");
+        t.Package("g.pak");
+        Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
+        t.Write("m", [.. "GCODEDATA"u8, 0, 0]);
         return t;
     }
 

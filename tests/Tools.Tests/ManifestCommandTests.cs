@@ -78,9 +78,12 @@ public sealed class ManifestCommandTests
         Assert.Contains("d/b.txt", table.Output);
         Assert.Equal(0, json.ExitCode);
         var records = JsonDocument.Parse(json.Output).RootElement.EnumerateArray()
-            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("crc").GetUInt32(), e.GetProperty("size").GetUInt32()))
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("crc").GetProperty("value").GetUInt32(), e.GetProperty("size").GetUInt32()))
             .ToArray();
         Assert.Equal([("a.txt", Crc32.HashToUInt32("alpha"u8), 5u), ("d/b.txt", Crc32.HashToUInt32("bravo!"u8), 6u)], records);
+        // The same text in both forms.
+        foreach (var e in JsonDocument.Parse(json.Output).RootElement.EnumerateArray())
+            Assert.Contains(e.GetProperty("crc").GetProperty("hex").GetString()!, table.Output);
     }
 
     [Fact]
@@ -102,7 +105,7 @@ public sealed class ManifestCommandTests
         Assert.True(result.ExitCode == 0, result.ToString());
         var root = JsonDocument.Parse(result.Output).RootElement;
         var downloads = root.GetProperty("downloads").EnumerateArray()
-            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("change").GetString())).ToArray();
+            .Select(e => (e.GetProperty("name").GetString(), e.GetProperty("status").GetString())).ToArray();
         Assert.Equal([("added/new.txt", "new"), ("changed.txt", "changed")], downloads);
         Assert.Equal(6, root.GetProperty("totalBytes").GetInt64());
         Assert.Equal(["gone.txt"], root.GetProperty("notOnServer").EnumerateArray().Select(e => e.GetString()));

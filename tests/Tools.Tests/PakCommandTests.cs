@@ -11,10 +11,15 @@ public sealed class PakCommandTests
     {
         using var t = new TempDir();
         var meta = t.Write("Meta.dll", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray());
-        var core = t.Write("Game.Core.dll", "core assembly bytes");
+        var core = t.Assembly("Game.Core.dll");
         var game = t.Write("Game.dll", "game assembly bytes");
 
-        var result = CommandLine.Run("pak", "build", $"120={core}", $"7={meta}", $"100={game}", "-o", t["android/gcode.pak"]);
+        var refused = CommandLine.Run("pak", "build", $"120={core}", $"7={meta}", $"100={game}", "-o", t["android/gcode.pak"]);
+        var result = CommandLine.Run("pak", "build", $"120={core}", $"7={meta}", $"100={game}", "-o", t["android/gcode.pak"], "--any");
+
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("entry 7", refused.Output);
+        Assert.Contains("is not a .NET assembly", refused.Output);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var entries = new List<(string Name, byte[] Bytes)>();
@@ -34,7 +39,7 @@ public sealed class PakCommandTests
     public void KeyOptionChangesTheScrambling()
     {
         using var t = new TempDir();
-        var dll = t.Write("a.dll", "abc");
+        var dll = t.Assembly("a.dll");
 
         Assert.Equal(0, CommandLine.Run("pak", "build", $"100={dll}", "-o", t["k.pak"], "--key", "0x11").ExitCode);
 
@@ -48,7 +53,7 @@ public sealed class PakCommandTests
     public void ShowReportsKindsTrailerAndSignature()
     {
         using var t = new TempDir();
-        var dll = t.Write("a.dll", "abc");
+        var dll = t.Assembly("a.dll");
         Assert.Equal(0, CommandLine.Run("pak", "build", $"99={dll}", $"100={dll}", "-o", t["g.pak"], "--trailer", "5").ExitCode);
 
         var result = CommandLine.Run("pak", "show", t["g.pak"], "--json");

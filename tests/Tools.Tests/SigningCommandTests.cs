@@ -44,7 +44,7 @@ public sealed class SigningCommandTests
     public void SignedPackageVerifiesUntilItChangesOrAnotherKeyIsTrusted()
     {
         using var t = new TempDir();
-        var pak = t.Write("android/gcode.pak", "package bytes");
+        var pak = t.Package("android/gcode.pak");
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["a.pem"]).ExitCode);
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["b.pem"]).ExitCode);
 
@@ -73,7 +73,7 @@ public sealed class SigningCommandTests
     public void VerifyReadsTheTrustedKeysOfADeviceProfile()
     {
         using var t = new TempDir();
-        var pak = t.Write("gcode.pak", "package bytes");
+        var pak = t.Package("gcode.pak");
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
         Assert.Equal(0, CommandLine.Run("sign", pak, "--key", t["k.pem"]).ExitCode);
         var pub = File.ReadAllText(t["k.pub"]).Trim();

@@ -25,6 +25,13 @@ public sealed class TempDir : IDisposable
         return full;
     }
 
+    /// <summary>A real .NET assembly (a small one of the framework) under <paramref name="relative"/>.</summary>
+    public string Assembly(string relative) => Write(relative, File.ReadAllBytes(typeof(System.ComponentModel.DescriptionAttribute).Assembly.Location));
+
+    /// <summary>A real code package of one assembly, written with the default key.</summary>
+    public string Package(string relative) =>
+        Write(relative, Corvane.GameAssets.ScrambledPackage.Build([new("100", File.ReadAllBytes(Assembly("package-entry.dll")))], Corvane.GameAssets.ScrambledPackage.DefaultKey));
+
     public void Dispose()
     {
         try

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using FontStashSharp;
 
 namespace Corvane.Host;
 
@@ -23,7 +24,7 @@ internal static class FontLocator
         if (overrideFile is not null)
         {
             if (!File.Exists(overrideFile)) throw new FontNotFoundException($"the font file {overrideFile} does not exist");
-            if (IsCollection(overrideFile)) throw new FontNotFoundException($"the font file {overrideFile} is a collection (.ttc), which cannot be drawn; give a .ttf or .otf file");
+            CheckUsable(overrideFile);
             files.Add(overrideFile);
             haveCjk = Covers(overrideFile, ProbeChar);
         }
@@ -38,6 +39,31 @@ internal static class FontLocator
             if (!files.Contains(pick)) files.Add(pick);
         }
         return new FontSet(files);
+    }
+
+    // A file that the rasterizer cannot read would otherwise end the run at the first text drawn.
+    private static void CheckUsable(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new FontNotFoundException($"the font file {file} cannot be read: {ex.Message}");
+        }
+        if (FontFileCheck.Problem(bytes) is { } problem) throw new FontNotFoundException($"the font file {file} cannot be used: {problem}");
+        try
+        {
+            using var fonts = new FontSystem();
+            fonts.AddFont(bytes);
+            fonts.GetFont(16).MeasureString("A");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new FontNotFoundException($"the font file {file} cannot be used: {ex.Message}");
+        }
     }
 
     private static bool IsCollection(string file) => file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)

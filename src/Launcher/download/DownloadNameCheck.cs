@@ -4,7 +4,7 @@ namespace GamePreUpdate;
 /// Whether a name from the server manifest stays inside the cache once appended to it. The manifest
 /// comes from the network, so a name must not climb out of the cache or point somewhere else.
 /// </summary>
-internal static class DownloadNameCheck
+public static class DownloadNameCheck
 {
     public static bool IsInsideCache(string name, string cacheRoot)
     {

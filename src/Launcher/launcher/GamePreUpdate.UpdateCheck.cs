@@ -44,9 +44,7 @@ public partial class GamePreUpdate
             return;
         }
 
-        var bundleKey = Utility.sBundleId.Replace(".", "_");
-        var authorName = string.Format(CultureInfo.InvariantCulture, "author_{0}.png", Utility.DevOpsPtId);
-        var logoName = string.Format(CultureInfo.InvariantCulture, "gamelogo_{0}.png", Utility.DevOpsPtId);
+        var ownArt = new OwnArtRule(Utility.sBundleId, Utility.DevOpsPtId);
 
         m_selectedDownloads.Clear();
         m_arrivedDownloads.Clear();
@@ -54,7 +52,7 @@ public partial class GamePreUpdate
         foreach (var (name, info) in m_preSvrVersions)
         {
             if (m_preLocalVersions.TryGetValue(name, out var local) && local.crc == info.crc && IsIntactOnDevice(name, local)) continue;
-            if (!IsWanted(name, bundleKey, authorName, logoName)) continue;
+            if (!ownArt.IsWanted(name)) continue;
             if (!DownloadNameCheck.IsInsideCache(name, Utility.CACHE_PATH))
             {
                 GameLog.LogError("资源名非法,不下载: " + LogText.Quote(name));
@@ -97,17 +95,6 @@ public partial class GamePreUpdate
 
     // The alert has room for one short line.
     private static string ShortName(string name) => name.Length <= 48 ? name : "…" + name[^47..];
-
-    // Author and logo images of other builds carry neither this app's key nor this operator id in their name.
-    private static bool IsWanted(string name, string bundleKey, string authorName, string logoName)
-    {
-        var png = name.EndsWith(".png", StringComparison.Ordinal);
-        if (png && name.Contains("author_", StringComparison.Ordinal))
-            return name.Contains("author_" + bundleKey, StringComparison.Ordinal) || name == authorName;
-        if (png && name.Contains("gamelogo_", StringComparison.Ordinal))
-            return name.Contains("gamelogo_" + bundleKey, StringComparison.Ordinal) || name == logoName;
-        return true;
-    }
 
     private void OnPreDownloadFinish(string bName, string fileName, Exception? e)
     {

@@ -1,10 +1,13 @@
 using Corvane.Tools.Commands.Build;
+using Corvane.Tools.Commands.Fleet;
 using Corvane.Tools.Commands.Manifest;
 using Corvane.Tools.Commands.Pak;
+using Corvane.Tools.Commands.Publish;
 using Corvane.Tools.Commands.Release;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
 using Corvane.Tools.Demo;
+using System.Reflection;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
@@ -13,34 +16,66 @@ namespace Corvane.Tools.Cli;
 /// <summary>The <c>corvane</c> command line: every command, and how errors become exit codes.</summary>
 public static class CorvaneApp
 {
-    /// <summary>Runs a command line; output and errors go to <paramref name="console"/> (stdout and stderr when null).</summary>
-    private static readonly string[] Branches = ["manifest", "pak", "bundle", "apk", "ios", "release"];
+    // The groups and their commands, for a group named without one.
+    private static readonly Dictionary<string, string> Branches = new(StringComparer.Ordinal)
+    {
+        ["manifest"] = "build, show, diff",
+        ["pak"] = "build, show",
+        ["bundle"] = "build",
+        ["apk"] = "build",
+        ["ios"] = "build",
+        ["release"] = "build, show, verify",
+    };
 
+    /// <summary>The tool's version, as <c>--version</c> prints it.</summary>
+    public static string Version =>
+        typeof(CorvaneApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    /// <summary>
+    /// Runs a command line; output goes to <paramref name="console"/> and errors to its writer too (stdout
+    /// and stderr when null). Every error is one line "error: ..." and exit code 2, or 1 for a fault.
+    /// </summary>
     public static int Run(IEnumerable<string> args, IAnsiConsole? console = null, CancellationToken cancellationToken = default)
     {
         var list = args.ToArray();
-        return MissingSubcommand(list, Create(console).Run(list, cancellationToken));
+        var (output, errors) = Consoles(console);
+        return Refusal(list, output, errors) ?? Create(output, errors).Run(list, cancellationToken);
     }
 
     public static async Task<int> RunAsync(IEnumerable<string> args, IAnsiConsole? console = null, CancellationToken cancellationToken = default)
     {
         var list = args.ToArray();
-        return MissingSubcommand(list, await Create(console).RunAsync(list, cancellationToken));
+        var (output, errors) = Consoles(console);
+        return Refusal(list, output, errors) ?? await Create(output, errors).RunAsync(list, cancellationToken);
     }
 
-    // A group named without its command ("corvane pak") shows the group's help; that is still bad input.
-    private static int MissingSubcommand(string[] args, int code) =>
-        code == ExitCodes.Failure && args.Length == 1 && Branches.Contains(args[0]) ? ExitCodes.BadInput : code;
+    private static (IAnsiConsole Output, TextWriter Errors) Consoles(IAnsiConsole? console) =>
+        console is null ? (PlainConsole.Create(Console.Out), Console.Error) : (console, console.Profile.Out.Writer);
 
-    public static CommandApp Create(IAnsiConsole? console = null)
+    // What the parser would not say in one line, or would not refuse at all; null to go on and parse.
+    private static int? Refusal(string[] args, IAnsiConsole output, TextWriter errors)
     {
-        var errors = console ?? AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+        if (args.Contains("--version"))
+        {
+            output.Profile.Out.Writer.WriteLine("corvane " + Version);
+            output.Profile.Out.Writer.Flush();
+            return ExitCodes.Success;
+        }
+        if (args.Length == 1 && Branches.TryGetValue(args[0], out var commands))
+            return ErrorReport.Show(errors, new UsageException($"{args[0]} needs a command: {commands} (see corvane {args[0]} --help)"));
+        if (TrailingOption.Problem(args, typeof(CorvaneApp).Assembly) is { } problem)
+            return ErrorReport.Show(errors, new UsageException(problem));
+        return null;
+    }
+
+    private static CommandApp Create(IAnsiConsole console, TextWriter errors)
+    {
         var app = new CommandApp();
         app.Configure(c =>
         {
             c.SetApplicationName("corvane");
             c.UseStrictParsing();
-            if (console is not null) c.ConfigureConsole(console);
+            c.ConfigureConsole(console);
             c.SetExceptionHandler((ex, _) => ErrorReport.Show(errors, ex));
             c.AddBranch("manifest", m =>
             {
@@ -90,6 +125,16 @@ public static class CorvaneApp
                 r.AddCommand<ReleaseVerifyCommand>("verify").WithDescription("Check an index as a device would, and every file it names in the folder.")
                     .WithExample("release", "verify", "cdn/android", "--trusted", "keys/release.pub");
             });
+            c.AddCommand<PublishCommand>("publish").WithDescription("Put a build on a CDN origin folder: files first, then the manifest, then a signed release index with the next number.")
+                .WithExample("publish", "build/android", "--to", "origin", "--platform", "android", "--key", "keys/release.pem");
+            c.AddCommand<ReleasesCommand>("releases").WithDescription("List the releases an origin folder has served.")
+                .WithExample("releases", "--origin", "origin");
+            c.AddCommand<RollbackCommand>("rollback").WithDescription("Serve an earlier release's content again, as a new, higher release number.")
+                .WithExample("rollback", "--origin", "origin", "--to", "3", "--platform", "android", "--key", "keys/release.pem");
+            c.AddCommand<PruneCommand>("prune").WithDescription("Remove old releases from an origin's history, and the content no kept release names.")
+                .WithExample("prune", "--origin", "origin", "--keep", "5");
+            c.AddCommand<FleetCommand>("fleet").WithDescription("Per app id, the app versions that asked the pre-update endpoint and how many distinct clients each.")
+                .WithExample("fleet", "/var/log/nginx/access.log");
             c.AddCommand<ServeCommand>("serve").WithDescription("Run the dev server: the pre-update endpoint and a CDN of a folder.")
                 .WithExample("serve", "--root", "cdn", "--port", "8080");
             c.AddCommand<DemoCommand>("demo").WithDescription("Build the whole demo: phones with release 1, release 2 on the CDN, profiles, signing key.")

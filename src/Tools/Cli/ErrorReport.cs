@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Spectre.Console;
 using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Cli;
@@ -7,13 +6,12 @@ namespace Corvane.Tools.Cli;
 /// <summary>Turns an exception that ends a command into one clear message and an exit code.</summary>
 public static class ErrorReport
 {
-    public static int Show(IAnsiConsole console, Exception ex)
+    public static int Show(TextWriter console, Exception ex)
     {
         switch (ex)
         {
             case CommandAppException app:
-                if (app.Pretty is { } pretty) console.Write(pretty);
-                else WriteError(console, app.Message);
+                WriteError(console, app.Message);
                 return ExitCodes.BadInput;
             case ArgumentException { ParamName: { } name } arg:
                 WriteError(console, arg.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal));
@@ -26,12 +24,16 @@ public static class ErrorReport
                 WriteError(console, "cancelled");
                 return ExitCodes.Failure;
             default:
-                // Not a user mistake: keep the details for the bug report.
-                WriteError(console, "internal error: " + ex);
+                // Not a user mistake: the type and the place help the bug report, on the same one line.
+                WriteError(console, $"internal error: {ex.GetType().FullName}: {ex.Message} at {ex.TargetSite?.DeclaringType?.FullName}.{ex.TargetSite?.Name}");
                 return ExitCodes.Failure;
         }
     }
 
-    private static void WriteError(IAnsiConsole console, string message) =>
-        console.MarkupLine("[red]error:[/] " + Markup.Escape(message));
+    // Straight to the writer, on one line: a console renderer would wrap it.
+    private static void WriteError(TextWriter console, string message)
+    {
+        console.WriteLine("error: " + PlainConsole.OneLine(message));
+        console.Flush();
+    }
 }

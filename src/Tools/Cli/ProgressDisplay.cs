@@ -6,8 +6,10 @@ namespace Corvane.Tools.Cli;
 /// <summary>Runs a content build under a progress bar on the console.</summary>
 public static class ProgressDisplay
 {
-    public static T Run<T>(IAnsiConsole console, string title, Func<IProgress<ContentProgress>, T> work)
+    /// <param name="quiet">no bar (JSON output must stay alone on the console).</param>
+    public static T Run<T>(IAnsiConsole console, string title, Func<IProgress<ContentProgress>, T> work, bool quiet = false)
     {
+        if (quiet) return work(new ImmediateProgress<ContentProgress>(_ => { }));
         T result = default!;
         console.Progress()
             .AutoClear(false)

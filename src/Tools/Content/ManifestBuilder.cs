@@ -47,18 +47,35 @@ public static class ManifestBuilder
     }
 
     /// <summary>
+    /// Names that are not content but describe it: manifests, release indexes and their signatures, and the
+    /// tool's own release history. A manifest that listed them would change with every build of itself.
+    /// </summary>
+    public static readonly IReadOnlyList<NamePattern> DescriptionFiles =
+    [
+        new("**FileVersion*.json"),
+        .. PlatformNames.AllTitles.Select(PlatformNames.FilesOf).SelectMany(f => new NamePattern[] { new(f.Index), new(f.Signature) }),
+        new(Releases.ReleaseHistory.FolderName + "/**"),
+    ];
+
+    /// <summary>
     /// Scans <paramref name="root"/> and writes its manifest to <paramref name="outputPath"/> (left out of
     /// the listing when it lies inside the folder); returns the entries written.
     /// </summary>
+    /// <param name="includeDescriptions">list <see cref="DescriptionFiles"/> too.</param>
+    /// <exception cref="ArgumentException">there is no file to list.</exception>
     public static IReadOnlyList<ManifestEntry> BuildFile(
         string root,
         string outputPath,
         byte key = ManifestFile.DefaultKey,
         IEnumerable<NamePattern>? excludePatterns = null,
+        bool includeDescriptions = false,
         IProgress<ContentProgress>? progress = null,
         CancellationToken cancellationToken = default)
     {
-        var entries = Scan(root, [outputPath], excludePatterns, progress, cancellationToken);
+        var patterns = (excludePatterns ?? []).Concat(includeDescriptions ? [] : DescriptionFiles);
+        var entries = Scan(root, [outputPath], patterns, progress, cancellationToken);
+        if (entries.Count == 0)
+            throw new ArgumentException($"\"{root}\" holds no file to list (manifests and release indexes are left out unless --include-manifests)");
         ManifestFile.Write(outputPath, entries, key);
         return entries;
     }

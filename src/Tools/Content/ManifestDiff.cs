@@ -4,27 +4,34 @@ namespace Corvane.Tools.Content;
 public static class ManifestDiff
 {
     /// <summary>
-    /// The entries of <paramref name="newer"/> whose name is missing from <paramref name="older"/> or whose
-    /// checksum differs, in the order of the newer manifest (the launcher's download order). Sizes are not
-    /// compared, and files only the older manifest lists are never deleted, so they do not appear.
+    /// Every file of both manifests: those of <paramref name="newer"/> in its order (the launcher's download
+    /// order), then those only <paramref name="older"/> lists. Files are compared by CRC alone, as the launcher
+    /// does. With a <paramref name="device"/>, other builds' images are skipped as that device skips them;
+    /// without one every changed file counts. Names that would leave the cache are skipped either way.
     /// </summary>
-    public static IReadOnlyList<ManifestChange> Downloads(IEnumerable<ManifestEntry> older, IEnumerable<ManifestEntry> newer)
+    public static IReadOnlyList<FileChange> Compare(IEnumerable<ManifestEntry> older, IEnumerable<ManifestEntry> newer, DeviceFilter? device = null)
     {
-        var old = new Dictionary<string, uint>(StringComparer.Ordinal);
-        foreach (var e in older) old.TryAdd(e.Name, e.Crc);
-        var result = new List<ManifestChange>();
+        var old = new Dictionary<string, ManifestEntry>(StringComparer.Ordinal);
+        foreach (var e in older) old.TryAdd(e.Name, e);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<FileChange>();
         foreach (var e in newer)
         {
-            if (!old.TryGetValue(e.Name, out var oldCrc)) result.Add(new ManifestChange(e, ManifestChangeKind.New, null));
-            else if (oldCrc != e.Crc) result.Add(new ManifestChange(e, ManifestChangeKind.Changed, oldCrc));
+            if (!seen.Add(e.Name)) continue;
+            uint? oldCrc = old.TryGetValue(e.Name, out var o) ? o.Crc : null;
+            result.Add(new FileChange(e, StatusOf(e, oldCrc, device), oldCrc));
         }
+        foreach (var e in old.Values)
+            if (!seen.Contains(e.Name)) result.Add(new FileChange(e, FileStatus.OnlyInOld, e.Crc));
         return result;
     }
 
-    /// <summary>Names the older manifest lists and the newer does not (left in place by a launcher).</summary>
-    public static IReadOnlyList<string> Dropped(IEnumerable<ManifestEntry> older, IEnumerable<ManifestEntry> newer)
+    // The launcher's order of tests: an unchanged file is never looked at further.
+    private static FileStatus StatusOf(ManifestEntry e, uint? oldCrc, DeviceFilter? device)
     {
-        var names = new HashSet<string>(newer.Select(e => e.Name), StringComparer.Ordinal);
-        return older.Where(e => !names.Contains(e.Name)).Select(e => e.Name).ToArray();
+        if (oldCrc == e.Crc) return FileStatus.Unchanged;
+        if (device is not null && !device.IsWanted(e.Name)) return FileStatus.OtherBuild;
+        if (!DeviceFilter.IsSafeName(e.Name)) return FileStatus.UnsafeName;
+        return oldCrc is null ? FileStatus.New : FileStatus.Changed;
     }
 }

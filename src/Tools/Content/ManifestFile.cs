@@ -26,6 +26,21 @@ public static class ManifestFile
         Utility.WriteFileVersion(full, versions, key);
     }
 
+    /// <summary>The bytes of the manifest file <see cref="Write"/> would write.</summary>
+    public static byte[] ToBytes(IEnumerable<ManifestEntry> entries, byte key)
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "corvane-manifest-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Write(temp, entries, key);
+            return File.ReadAllBytes(temp);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
     /// <summary>The records of a manifest held in memory, in file order. The bytes are left as they were.</summary>
     /// <exception cref="InvalidDataException">the bytes are not a manifest (truncated, or a name twice).</exception>
     public static IReadOnlyList<ManifestEntry> Read(byte[] bytes, byte key)

@@ -97,8 +97,8 @@ internal sealed class DemoWorld : IDisposable
         }
     }
 
-    /// <summary>Runs <c>corvane</c> and fails with its output when it does not succeed.</summary>
-    public static void RunTool(IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>Runs <c>corvane</c> and fails with its output when it does not succeed; returns what it printed.</summary>
+    public static string RunTool(IEnumerable<string> args, TimeSpan timeout)
     {
         var start = new ProcessStartInfo(BuildOutputs.Tool)
         {
@@ -120,6 +120,7 @@ internal sealed class DemoWorld : IDisposable
         p.WaitForExit();
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
+        return output.Result;
     }
 
     private T Track<T>(T process) where T : IDisposable

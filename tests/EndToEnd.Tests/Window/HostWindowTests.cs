@@ -55,6 +55,8 @@ public sealed class HostWindowTests
     {
         { "no display", "xvfb-run" },
         { "missing font file", "does not exist" },
+        { "text file as font", "is not a TrueType or OpenType font" },
+        { "font cut short", "lies beyond the end of the file" },
         { "no Chinese font", "fonts-droid-fallback" },
         { "screenshot without a time", "needs --at" },
     };
@@ -75,6 +77,15 @@ public sealed class HostWindowTests
             case "missing font file":
                 args.AddRange(["--font", run.PathOf("no-such-font.ttf")]);
                 break;
+            case "text file as font":
+                File.WriteAllText(run.PathOf("notes.ttf"), "these are notes, not glyphs");
+                args.AddRange(["--font", run.PathOf("notes.ttf")]);
+                break;
+            case "font cut short":
+                // A real font's directory whose tables lie past the end: the rasterizer would read beyond it.
+                File.WriteAllBytes(run.PathOf("cut.ttf"), File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")[..3000]);
+                args.AddRange(["--font", run.PathOf("cut.ttf")]);
+                break;
             case "no Chinese font":
                 // A fontconfig that knows only the Latin fonts.
                 File.WriteAllText(run.PathOf("fonts.conf"), $"""
@@ -94,6 +105,8 @@ public sealed class HostWindowTests
         var result = run.Play(args, env);
 
         Assert.True(result.ExitCode == 2, result.ToString());
-        Assert.Contains(expected, result.Stderr);
+        var line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(expected, line);
     }
 }

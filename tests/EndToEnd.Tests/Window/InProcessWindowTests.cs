@@ -23,7 +23,7 @@ public sealed class InProcessWindowTests
         Button? button = null;
         engine.Scenes.RegisterBuilder("ui", e => (button, _) = BuildScene(e, () => clicks++));
 
-        using var game = new WindowGame(engine, WindowOptions.Parse([]), FontLocator.Locate(null), null,
+        using var game = new WindowGame(engine, new WindowOptions(), FontLocator.Locate(null), null,
             () => { engine.Scenes.SwitchNow("ui"); return true; }) { IsFixedTimeStep = false };
         var quitting = 0;
         engine.App.Quitting += () => quitting++;

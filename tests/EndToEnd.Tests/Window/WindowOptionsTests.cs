@@ -6,32 +6,23 @@ namespace Corvane.EndToEnd.Tests.Window;
 public sealed class WindowOptionsTests
 {
     [Fact]
-    public void Screenshots_pair_with_their_times_and_are_taken_earliest_first_while_other_options_are_left_alone()
+    public void Screenshots_pair_with_their_times_in_order_given_and_are_taken_earliest_first()
     {
-        var o = WindowOptions.Parse(["--screenshot", "b.png", "--at", "2.5", "--server", "x", "--screenshot", "a.png", "--at", "0",
-            "--exit-after-screenshots", "--font", "f.ttf"]);
+        var settings = new HostSettings
+        {
+            DeviceProfile = "d.json",
+            ScreenshotFiles = ["b.png", "a.png"],
+            ScreenshotTimes = ["2.5", "0"],
+            ExitAfterScreenshots = true,
+            FontFile = "f.ttf",
+        };
+
+        Assert.True(settings.Validate().Successful);
+        var o = new WindowOptions(settings);
 
         Assert.Equal(new[] { ("a.png", 0.0), ("b.png", 2.5) }, o.Screenshots.Select(s => (Path.GetFileName(s.File), s.AtSeconds)).ToArray());
         Assert.True(o.ExitAfterScreenshots);
         Assert.Equal(Path.GetFullPath("f.ttf"), o.FontFile);
-    }
-
-    [Theory]
-    [InlineData("--screenshot a.png", "needs --at")]
-    [InlineData("--screenshot a.png --screenshot b.png --at 1", "needs --at")]
-    [InlineData("--at 1", "must follow --screenshot")]
-    [InlineData("--screenshot a.png --at soon", "number of seconds")]
-    [InlineData("--screenshot a.png --at -1", "number of seconds")]
-    [InlineData("--exit-after-screenshots", "at least one --screenshot")]
-    [InlineData("--screenshot-on message", "<event>[=<text prefix>][+<seconds>]:<file.png>")]
-    [InlineData("--screenshot-on :a.png", "<event>[=<text prefix>][+<seconds>]:<file.png>")]
-    [InlineData("--screenshot-on =Play:a.png", "needs an event name")]
-    [InlineData("--screenshot-on status=x:", "<event>[=<text prefix>][+<seconds>]:<file.png>")]
-    [InlineData("--font", "needs a value")]
-    public void Wrong_window_options_are_usage_errors(string line, string expected)
-    {
-        var ex = Assert.Throws<UsageException>(() => WindowOptions.Parse(line.Split(' ')));
-        Assert.Contains(expected, ex.Message);
     }
 
     // Each spec against the same events; the delay is read off the end of the trigger only when it is a number.
@@ -43,7 +34,7 @@ public sealed class WindowOptionsTests
     [InlineData("scene=gamemain:C:/x.png", "scene", "gamemain", 0, "C:/x.png")]
     public void An_event_screenshot_names_its_event_prefix_delay_and_file(string spec, string ev, string? prefix, double delay, string file)
     {
-        var shot = Assert.Single(WindowOptions.Parse(["--screenshot-on", spec, "--exit-after-screenshots"]).EventScreenshots);
+        var shot = EventScreenshot.Parse(spec);
 
         Assert.Equal((ev, prefix, delay, Path.GetFullPath(file)), (shot.Event, shot.Prefix, shot.DelaySeconds, shot.File));
     }

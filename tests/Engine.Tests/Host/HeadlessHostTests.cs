@@ -116,13 +116,54 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Contains(shown, line);
     }
 
-    [Theory]
-    [InlineData("play", "--headless")]
-    [InlineData("play", "--device")]
-    [InlineData("play", "--device", "x.json", "--timeout", "soon")]
-    [InlineData("dance")]
-    public void A_bad_command_line_gives_exit_code_2(params string[] args)
+    // Every refusal is one line on stderr and exit code 2, before anything runs.
+    public static TheoryData<string, string> BadCommandLines => new()
     {
-        Assert.Equal(2, HostProcess.Run(args).ExitCode);
+        { "play --headless", "--device <profile.json> is required" },
+        { "play --device", "--device" },
+        { "play --device {p} --timeout soon", "--timeout takes a positive number of seconds, not \"soon\"" },
+        { "play --device {p} --timout 3", "Unknown option 'timout'" },
+        { "play --device {p} --headless extra", "extra" },
+        { "play --device {p} --offline-for 0", "--offline-for takes a positive number" },
+        { "play --device {p} --auto-confirm-after -1", "--auto-confirm-after takes a number of seconds from 0 up" },
+        { "play --device {p} --screenshot a.png", "needs --at" },
+        { "play --device {p} --at 1", "--at must follow --screenshot" },
+        { "play --device {p} --screenshot a.png --at -2", "--at takes a number of seconds from 0 up" },
+        { "play --device {p} --exit-after-screenshots", "at least one --screenshot" },
+        { "play --device {p} --screenshot-on message", "<event>[=<text prefix>][+<seconds>]:<file.png>" },
+        { "play --device {p} --screenshot-on =Play:a.png", "needs an event name" },
+        { "play --device {d}/none.json --headless", "none.json" },
+        { "dance", "Unknown command 'dance'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_command_line_is_one_error_line_and_exit_code_2(string line, string expected)
+    {
+        var args = line.Replace("{p}", _profile).Replace("{d}", _dir).Split(' ');
+
+        var r = HostProcess.Run(args);
+
+        Assert.True(r.ExitCode == 2, r.ToString());
+        var error = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", error);
+        Assert.Contains(expected, error);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("play --help")]
+    public void Help_lists_every_option_and_version_answers(string line)
+    {
+        var help = HostProcess.Run(line.Split(' '));
+        var version = HostProcess.Run("play", "--device", _profile, "--version");
+
+        Assert.Equal(0, help.ExitCode);
+        foreach (var option in new[] { "--device", "--headless", "--scene", "--timeout", "--trace", "--offline-for", "--auto-confirm-after",
+                     "--tick-times", "--font", "--screenshot", "--at", "--screenshot-on", "--exit-after-screenshots", "--frame-stats" })
+            Assert.Contains(option + " ", help.Stdout);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Matches(@"^corvane-host \d+\.\d+\.\d+\n$", version.Stdout);
     }
 }

@@ -31,11 +31,15 @@ public sealed class ApkBuildCommand : Command<ApkBuildSettings>
         {
             builder.Build(output, progress, cancellationToken);
             return 0;
-        });
+        }, settings.Json);
 
-        var table = new Table().AddColumns("Package", "Entries", "Bytes");
-        table.AddRow(Markup.Escape(output), builder.EntryNames.Count.ToString(), new FileInfo(output).Length.ToString("N0"));
-        _console.Write(table);
+        var length = new FileInfo(output).Length;
+        Report.Show(_console, settings, new { package = output, entries = builder.EntryNames.Count, bytes = length }, () =>
+        {
+            var table = new Table().AddColumns("Package", "Entries", "Bytes");
+            table.AddRow(Markup.Escape(output), builder.EntryNames.Count.ToString(), length.ToString("N0"));
+            _console.Write(table);
+        });
         return ExitCodes.Success;
     }
 }

@@ -1,9 +1,10 @@
 using System.ComponentModel;
+using Corvane.Tools.Cli;
 using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Commands.Build;
 
-public sealed class ApkBuildSettings : CommandSettings
+public sealed class ApkBuildSettings : ReportSettings
 {
     [CommandOption("-o|--output <FILE>")]
     [Description("Package archive to write.")]

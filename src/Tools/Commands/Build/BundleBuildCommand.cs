@@ -43,14 +43,17 @@ public sealed class BundleBuildCommand : Command<BundleBuildSettings>
             var result = builder.BuildFile(output);
             Step(output);
             return result;
-        });
+        }, settings.Json);
 
-        var table = new Table().AddColumns("Asset", "Kind", "Size");
-        table.Columns[2].RightAligned();
-        foreach (var a in builder.Assets)
-            table.AddRow(Markup.Escape(a.Name), a.Kind.ToString().ToLowerInvariant(), a.Bytes.Length.ToString("N0"));
-        _console.Write(table);
-        _console.MarkupLine($"{Markup.Escape(output)}: {builder.Assets.Count} assets, {bytes.Length:N0} bytes");
+        var assets = builder.Assets.Select(a => new { name = a.Name, kind = a.Kind.ToString().ToLowerInvariant(), size = a.Bytes.Length }).ToArray();
+        Report.Show(_console, settings, new { bundle = output, assets, bytes = bytes.Length }, () =>
+        {
+            var table = new Table().AddColumns("Asset", "Kind", "Size");
+            table.Columns[2].RightAligned();
+            foreach (var a in assets) table.AddRow(Markup.Escape(a.name), a.kind, a.size.ToString("N0"));
+            _console.Write(table);
+            _console.MarkupLine($"{Markup.Escape(output)}: {assets.Length} assets, {bytes.Length:N0} bytes");
+        });
         return ExitCodes.Success;
     }
 }

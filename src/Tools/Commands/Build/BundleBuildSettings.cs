@@ -1,9 +1,10 @@
 using System.ComponentModel;
+using Corvane.Tools.Cli;
 using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Commands.Build;
 
-public sealed class BundleBuildSettings : CommandSettings
+public sealed class BundleBuildSettings : ReportSettings
 {
     [CommandOption("-o|--output <FILE>")]
     [Description("Bundle file to write, such as android/scene/gamemain.zip.")]

@@ -22,14 +22,16 @@ public sealed class IosBuildCommand : Command<IosBuildSettings>
             if (dir is not null) builder.AddSet(set, InputFiles.RequireDirectory(dir, "--" + set));
 
         var summary = ProgressDisplay.Run(_console, "Writing package", progress =>
-            builder.Build(output, settings.Clean, progress, cancellationToken));
+            builder.Build(output, settings.Clean, progress, cancellationToken), settings.Json);
 
-        var table = new Table().AddColumns("Set", "Files", "Bytes", "Manifest");
-        foreach (var s in summary)
-            table.AddRow(s.Set, s.Files.ToString(), s.Bytes.ToString("N0"),
-                Markup.Escape($"{IosPackageBuilder.RawFolder}/{s.Set}/{IosPackageBuilder.ManifestName}"));
-        _console.Write(table);
-        _console.MarkupLine(Markup.Escape(output));
+        var sets = summary.Select(s => new { set = s.Set, files = s.Files, bytes = s.Bytes, manifest = $"{IosPackageBuilder.RawFolder}/{s.Set}/{IosPackageBuilder.ManifestName}" }).ToArray();
+        Report.Show(_console, settings, new { package = output, sets }, () =>
+        {
+            var table = new Table().AddColumns("Set", "Files", "Bytes", "Manifest");
+            foreach (var s in sets) table.AddRow(s.set, s.files.ToString(), s.bytes.ToString("N0"), Markup.Escape(s.manifest));
+            _console.Write(table);
+            _console.MarkupLine(Markup.Escape(output));
+        });
         return ExitCodes.Success;
     }
 }

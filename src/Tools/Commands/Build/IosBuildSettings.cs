@@ -5,7 +5,7 @@ using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Commands.Build;
 
-public sealed class IosBuildSettings : CommandSettings
+public sealed class IosBuildSettings : ReportSettings
 {
     [CommandOption("-o|--output <DIR>")]
     [Description("Package directory to write (P); the content goes to P/Raw/.")]

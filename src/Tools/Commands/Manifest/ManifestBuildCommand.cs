@@ -19,11 +19,15 @@ public sealed class ManifestBuildCommand : Command<ManifestBuildSettings>
         var patterns = settings.Exclude.Select(p => new NamePattern(p)).ToArray();
 
         var entries = ProgressDisplay.Run(_console, "Hashing files", progress =>
-            ManifestBuilder.BuildFile(dir, output, key, patterns, progress, cancellationToken));
+            ManifestBuilder.BuildFile(dir, output, key, patterns, settings.IncludeManifests, progress, cancellationToken), settings.Json);
 
-        var table = new Table().AddColumns("Manifest", "Files", "Bytes", "Key");
-        table.AddRow(Markup.Escape(output), entries.Count.ToString(), entries.Sum(e => (long)e.Size).ToString("N0"), ByteKey.Format(key));
-        _console.Write(table);
+        var bytes = entries.Sum(e => (long)e.Size);
+        Report.Show(_console, settings, new { manifest = output, files = entries.Count, bytes, key = ByteKey.Format(key) }, () =>
+        {
+            var table = new Table().AddColumns("Manifest", "Files", "Bytes", "Key");
+            table.AddRow(Markup.Escape(output), entries.Count.ToString(), bytes.ToString("N0"), ByteKey.Format(key));
+            _console.Write(table);
+        });
         return ExitCodes.Success;
     }
 }

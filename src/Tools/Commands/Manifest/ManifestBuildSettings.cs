@@ -16,4 +16,8 @@ public sealed class ManifestBuildSettings : ManifestKeySettings
     [CommandOption("--exclude <PATTERN>")]
     [Description("Leave out names matching PATTERN (* within a folder, ** across folders, ? one character); repeatable.")]
     public string[] Exclude { get; init; } = [];
+
+    [CommandOption("--include-manifests")]
+    [Description("List manifests and release indexes found in DIR too (left out by default).")]
+    public bool IncludeManifests { get; init; }
 }

@@ -3,7 +3,7 @@ using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Commands.Manifest;
 
-public sealed class ManifestDiffSettings : ManifestKeySettings
+public sealed class ManifestDiffSettings : ManifestKeySettings, IDeviceSettings
 {
     [CommandArgument(0, "<OLD>")]
     [Description("The manifest a launcher holds.")]
@@ -13,7 +13,15 @@ public sealed class ManifestDiffSettings : ManifestKeySettings
     [Description("The manifest on the CDN.")]
     public string New { get; init; } = "";
 
-    [CommandOption("--json")]
-    [Description("Print the downloads as JSON instead of a table.")]
-    public bool Json { get; init; }
+    [CommandOption("--appid <ID>")]
+    [Description(DeviceSettings.AppIdHelp)]
+    public string? AppId { get; init; }
+
+    [CommandOption("--ptid <N>")]
+    [Description(DeviceSettings.PtIdHelp)]
+    public int? PtId { get; init; }
+
+    [CommandOption("--exit-code")]
+    [Description("Exit with 1 when the device would download something, 0 when nothing.")]
+    public bool ExitCode { get; init; }
 }

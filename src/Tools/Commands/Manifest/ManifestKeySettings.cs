@@ -6,7 +6,7 @@ using Spectre.Console.Cli;
 namespace Corvane.Tools.Commands.Manifest;
 
 /// <summary>Settings shared by the manifest commands: the scrambling key.</summary>
-public abstract class ManifestKeySettings : CommandSettings
+public abstract class ManifestKeySettings : ReportSettings
 {
     [CommandOption("--key <KEY>")]
     [Description("Manifest key, one byte (default 0x5C); must match the launcher's setting.")]

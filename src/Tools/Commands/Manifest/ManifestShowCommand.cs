@@ -17,7 +17,7 @@ public sealed class ManifestShowCommand : Command<ManifestShowSettings>
         var entries = ManifestFile.ReadFile(path, settings.KeyByte);
         if (settings.Json)
         {
-            JsonOutput.Write(_console, entries.Select(e => new { name = e.Name, crc = e.Crc, size = e.Size }));
+            JsonOutput.Write(_console, entries.Select(e => new { name = e.Name, crc = Report.CrcJson(e.Crc), size = e.Size }));
             return ExitCodes.Success;
         }
         var table = new Table().AddColumns("#", "Name", "CRC-32", "Size");
@@ -25,7 +25,7 @@ public sealed class ManifestShowCommand : Command<ManifestShowSettings>
         table.Columns[3].RightAligned();
         var n = 0;
         foreach (var e in entries)
-            table.AddRow((++n).ToString(), Markup.Escape(e.Name), e.Crc.ToString("X8"), e.Size.ToString("N0"));
+            table.AddRow((++n).ToString(), Markup.Escape(e.Name), Report.Crc(e.Crc), e.Size.ToString("N0"));
         _console.Write(table);
         _console.MarkupLine($"{entries.Count} files, {entries.Sum(e => (long)e.Size):N0} bytes");
         return ExitCodes.Success;

@@ -8,8 +8,4 @@ public sealed class ManifestShowSettings : ManifestKeySettings
     [CommandArgument(0, "<FILE>")]
     [Description("Manifest file to read.")]
     public string File { get; init; } = "";
-
-    [CommandOption("--json")]
-    [Description("Print the records as JSON instead of a table.")]
-    public bool Json { get; init; }
 }

@@ -18,18 +18,32 @@ public sealed class PakBuildCommand : Command<PakBuildSettings>
         var key = settings.KeyByte;
         if (settings.Trailer is < 0 or > ushort.MaxValue) throw new UsageException("--trailer must be from 0 to 65535");
         var entries = ParseEntries(settings.Entries);
+        if (!settings.Any)
+            foreach (var e in entries)
+                if (AssemblyFile.Problem(e.SourcePath) is { } problem)
+                    throw new UsageException($"entry {e.Number} \"{e.SourcePath}\" is not a .NET assembly ({problem}); pass --any to pack it all the same");
 
         var bytes = ProgressDisplay.Run(_console, "Packing assemblies", progress =>
-            CodePackageBuilder.BuildFile(output, entries, key, (ushort?)settings.Trailer, progress, cancellationToken));
+            CodePackageBuilder.BuildFile(output, entries, key, (ushort?)settings.Trailer, progress, cancellationToken), settings.Json);
 
-        var table = new Table().AddColumns("Entry", "Kind", "Source", "Size");
-        table.Columns[3].RightAligned();
-        foreach (var e in entries)
-            table.AddRow(e.Number.ToString(CultureInfo.InvariantCulture), e.IsMetadata ? "metadata" : "assembly",
-                Markup.Escape(e.SourcePath), new FileInfo(e.SourcePath).Length.ToString("N0"));
-        _console.Write(table);
-        _console.MarkupLine($"{Markup.Escape(output)}: {entries.Count} entries, trailer {settings.Trailer ?? entries.Count}, "
-            + $"{bytes.Length:N0} bytes, key {ByteKey.Format(key)}");
+        var trailer = settings.Trailer ?? entries.Count;
+        var json = new
+        {
+            package = output,
+            entries = entries.Select(e => new { number = e.Number, kind = e.IsMetadata ? "metadata" : "assembly", source = e.SourcePath, size = new FileInfo(e.SourcePath).Length }),
+            trailer,
+            bytes = bytes.Length,
+            key = ByteKey.Format(key),
+        };
+        Report.Show(_console, settings, json, () =>
+        {
+            var table = new Table().AddColumns("Entry", "Kind", "Source", "Size");
+            table.Columns[3].RightAligned();
+            foreach (var e in json.entries)
+                table.AddRow(e.number.ToString(CultureInfo.InvariantCulture), e.kind, Markup.Escape(e.source), e.size.ToString("N0"));
+            _console.Write(table);
+            _console.MarkupLine($"{Markup.Escape(output)}: {entries.Count} entries, trailer {trailer}, {bytes.Length:N0} bytes, key {ByteKey.Format(key)}");
+        });
         return ExitCodes.Success;
     }
 

@@ -13,6 +13,10 @@ public sealed class PakBuildSettings : PakKeySettings
     [Description("Package file to write, usually gcode.pak.")]
     public string? Output { get; init; }
 
+    [CommandOption("--any")]
+    [Description("Pack entries that are not .NET assemblies too (refused by default).")]
+    public bool Any { get; init; }
+
     [CommandOption("--trailer <COUNT>", IsHidden = true)]
     [Description("Write this entry count instead of the real one (to test launchers).")]
     public int? Trailer { get; init; }

@@ -6,7 +6,7 @@ using Spectre.Console.Cli;
 namespace Corvane.Tools.Commands.Pak;
 
 /// <summary>Settings shared by the package commands: the package key.</summary>
-public abstract class PakKeySettings : CommandSettings
+public abstract class PakKeySettings : ReportSettings
 {
     [CommandOption("--key <KEY>")]
     [Description("Package key, one byte (default 0xC3); must match the launcher's setting.")]

@@ -8,8 +8,4 @@ public sealed class PakShowSettings : PakKeySettings
     [CommandArgument(0, "<FILE>")]
     [Description("Package file to read.")]
     public string File { get; init; } = "";
-
-    [CommandOption("--json")]
-    [Description("Print the entries as JSON instead of a table.")]
-    public bool Json { get; init; }
 }

@@ -20,12 +20,15 @@ public sealed class KeygenCommand : Command<KeygenSettings>
             throw new UsageException($"\"{existing}\" exists already (pass --force to replace it)");
         var publicKey = KeyFiles.Generate(privatePath, publicPath, settings.Force);
 
-        var table = new Table().AddColumns("Key", "File");
-        table.AddRow("private (keep secret)", Markup.Escape(privatePath));
-        table.AddRow("public", Markup.Escape(publicPath));
-        _console.Write(table);
-        _console.MarkupLine("Add the public key to the device profile's [bold]trustedKeys[/] setting:");
-        _console.Profile.Out.Writer.WriteLine(publicKey);
+        Report.Show(_console, settings, new { privateKeyFile = privatePath, publicKeyFile = publicPath, publicKey }, () =>
+        {
+            var table = new Table().AddColumns("Key", "File");
+            table.AddRow("private (keep secret)", Markup.Escape(privatePath));
+            table.AddRow("public", Markup.Escape(publicPath));
+            _console.Write(table);
+            _console.MarkupLine("Add the public key to the device profile's [bold]trustedKeys[/] setting:");
+            _console.Profile.Out.Writer.WriteLine(publicKey);
+        });
         return ExitCodes.Success;
     }
 }

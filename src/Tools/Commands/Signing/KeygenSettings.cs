@@ -1,9 +1,10 @@
 using System.ComponentModel;
+using Corvane.Tools.Cli;
 using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Commands.Signing;
 
-public sealed class KeygenSettings : CommandSettings
+public sealed class KeygenSettings : ReportSettings
 {
     [CommandOption("-o|--output <FILE>")]
     [Description("Private key file to write (PKCS#8 PEM, mode 0600), such as keys/release.pem. Keep it out of the repository.")]

@@ -1,5 +1,6 @@
 using Corvane.GameAssets;
 using Corvane.Tools.Cli;
+using Corvane.Tools.Content;
 using Corvane.Tools.Signing;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -15,8 +16,16 @@ public sealed class SignCommand : Command<SignSettings>
     public override int Execute(CommandContext context, SignSettings settings, CancellationToken cancellationToken)
     {
         var package = InputFiles.RequireFile(settings.Package, "PACKAGE");
-        var keyPath = InputFiles.RequireFile(settings.Key, "--key");
-        var pem = KeyFiles.ReadPrivateKey(keyPath);
+        var packageKey = ByteKey.Parse(settings.PackageKey, ScrambledPackage.DefaultKey, "--package-key");
+        try
+        {
+            CodePackageBuilder.Read(File.ReadAllBytes(package), packageKey);
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new UsageException($"\"{settings.Package}\" is not a code package with key {ByteKey.Format(packageKey)} ({ex.Message}); only code packages are signed", ex);
+        }
+        var pem = KeyFiles.ReadPrivateKey(InputFiles.RequireFile(settings.Key, "--key"));
         string sigPath, publicKey;
         try
         {
@@ -28,11 +37,14 @@ public sealed class SignCommand : Command<SignSettings>
             // Never echo the file's content: it may be a secret of another kind.
             throw new UsageException($"--key \"{settings.Key}\" is not a P-256 private key in PEM (make one with corvane keygen)", ex);
         }
-        var table = new Table().AddColumns("Package", "Signature");
-        table.AddRow(Markup.Escape(package), Markup.Escape(sigPath));
-        _console.Write(table);
-        _console.MarkupLine("Signed with the key whose public half is:");
-        _console.Profile.Out.Writer.WriteLine(publicKey);
+        Report.Show(_console, settings, new { package, signature = sigPath, publicKey }, () =>
+        {
+            var table = new Table().AddColumns("Package", "Signature");
+            table.AddRow(Markup.Escape(package), Markup.Escape(sigPath));
+            _console.Write(table);
+            _console.MarkupLine("Signed with the key whose public half is:");
+            _console.Profile.Out.Writer.WriteLine(publicKey);
+        });
         return ExitCodes.Success;
     }
 }

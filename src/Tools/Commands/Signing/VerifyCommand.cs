@@ -37,6 +37,11 @@ public sealed class VerifyCommand : Command<VerifySettings>
             throw new UsageException("none of the given keys is a base64 P-256 public key (SubjectPublicKeyInfo)");
 
         var result = CodePackageSignature.VerifyFile(package, keys);
+        if (settings.Json)
+        {
+            JsonOutput.Write(_console, new { package, result = result.ToString().ToLowerInvariant(), valid = result == SignatureCheckResult.Valid });
+            return ExitCode(result);
+        }
         var text = result switch
         {
             SignatureCheckResult.Valid => "[green]valid[/]: a trusted key signed exactly this package",
@@ -46,8 +51,11 @@ public sealed class VerifyCommand : Command<VerifySettings>
             _ => "[red]no usable key[/]: none of the given keys is a base64 P-256 public key",
         };
         _console.MarkupLine(Markup.Escape(Path.GetFileName(package)) + ": " + text);
-        return result == SignatureCheckResult.Valid ? ExitCodes.Success
-            : result == SignatureCheckResult.NoTrustedKey ? ExitCodes.BadInput
-            : ExitCodes.Failure;
+        return ExitCode(result);
     }
+
+    private static int ExitCode(SignatureCheckResult result) =>
+        result == SignatureCheckResult.Valid ? ExitCodes.Success
+        : result == SignatureCheckResult.NoTrustedKey ? ExitCodes.BadInput
+        : ExitCodes.Failure;
 }

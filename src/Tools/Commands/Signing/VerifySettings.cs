@@ -1,9 +1,10 @@
 using System.ComponentModel;
+using Corvane.Tools.Cli;
 using Spectre.Console.Cli;
 
 namespace Corvane.Tools.Commands.Signing;
 
-public sealed class VerifySettings : CommandSettings
+public sealed class VerifySettings : ReportSettings
 {
     [CommandArgument(0, "<PACKAGE>")]
     [Description("Code package to check against PACKAGE.sig.")]
