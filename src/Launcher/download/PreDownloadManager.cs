@@ -5,9 +5,10 @@ using GameAsset;
 namespace GamePreUpdate;
 
 /// <summary>
-/// The launcher's downloader: a first-in-first-out queue of files served one at a time by a worker
-/// thread of its own. Requests for an address that is already waiting or in transfer join it. Progress
-/// and ends are queued by the worker and handed to the callbacks in the frame tick, on the main thread.
+/// The launcher's downloader: a first-in-first-out queue of files served by worker threads of its own,
+/// one per connection (setting <see cref="DownloadSettings.ConnectionsSetting"/>). Requests for an address
+/// that is already waiting or in transfer join it. Progress and ends are queued by the workers and handed
+/// to the callbacks in the frame tick, on the main thread.
 /// </summary>
 public sealed partial class PreDownloadManager : Component
 {
@@ -16,11 +17,16 @@ public sealed partial class PreDownloadManager : Component
     internal static readonly object lockProgressObj = new();
 
     private Thread? downloadThread;
+    // The workers beyond the first, one per further connection.
+    private readonly List<Thread> _moreThreads = new();
+    private int _liveWorkers;
     internal readonly Queue<DownloadFileInfo> fileQueue = new();
     internal readonly Queue<string> finishQueue = new();
     internal readonly Queue<DownloadProgressInfo> progressQueue = new();
     internal readonly Dictionary<string, List<DownloadFileInfo>> dicDownloadCallBack = new(StringComparer.Ordinal);
     private int maxDownLoadNum = 1;
+    // A limit set by a caller before the start wins over the connection count of the settings.
+    private bool _limitSet;
     private int nowDownloadNum;
 
     // Ends the worker's sleeps (idle poll and throttle pauses) and a transfer when the component goes.
@@ -43,7 +49,11 @@ public sealed partial class PreDownloadManager : Component
     public int MaxDownLoadNum
     {
         get => Volatile.Read(ref maxDownLoadNum);
-        set => Volatile.Write(ref maxDownLoadNum, value);
+        set
+        {
+            _limitSet = true;
+            Volatile.Write(ref maxDownLoadNum, value);
+        }
     }
 
     /// <summary>Throttle: byte budget of one window. Worker thread only.</summary>
@@ -83,7 +93,13 @@ public sealed partial class PreDownloadManager : Component
         _settings = DownloadSettings.Read(Engine.App.Settings);
         _throttle.Enabled = _settings.ThrottleEnabled;
         _client = CreateClient(_settings);
-        downloadThread?.Start();
+        if (!_limitSet) Volatile.Write(ref maxDownLoadNum, _settings.Connections);
+        if (downloadThread is null) return;
+        for (var i = 1; i < _settings.Connections; i++)
+            _moreThreads.Add(new Thread(OnUpdate) { IsBackground = true, Name = "download " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        _liveWorkers = 1 + _moreThreads.Count;
+        downloadThread.Start();
+        foreach (var thread in _moreThreads) thread.Start();
     }
 
     protected override void Update()
@@ -139,7 +155,11 @@ public sealed partial class PreDownloadManager : Component
         lock (lockObj)
         {
             var full = Utility.sCDNPath + url;
-            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress) { expected = expected };
+            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress)
+            {
+                expected = expected,
+                backupUrls = Utility.sCDNBackupPaths.Select(path => path + url).ToArray(),
+            };
             if (expected is not null) _bytes.Expect(full, expected.Size);
             if (!dicDownloadCallBack.ContainsKey(full))
             {
@@ -185,7 +205,7 @@ public sealed partial class PreDownloadManager : Component
         }
     }
 
-    /// <summary>The worker loop: takes the next request when allowed, transfers it, polls every 16 ms.</summary>
+    /// <summary>The loop of each worker: takes the next request when allowed, transfers it, polls every 16 ms.</summary>
     public void OnUpdate()
     {
         try
@@ -209,7 +229,11 @@ public sealed partial class PreDownloadManager : Component
                         continue; // more may be queued; polling is for when there is nothing to do
                     }
                     _wake.Wait(16);
-                    _wake.Reset();
+                    lock (lockObj)
+                    {
+                        // Another worker may still find work in the queue; only an empty one rests them all.
+                        if (fileQueue.Count == 0) _wake.Reset();
+                    }
                 }
                 catch (Exception ex)
                 {
@@ -219,7 +243,7 @@ public sealed partial class PreDownloadManager : Component
         }
         finally
         {
-            _client?.Dispose();
+            if (Interlocked.Decrement(ref _liveWorkers) <= 0) _client?.Dispose();
         }
     }
 
@@ -228,8 +252,9 @@ public sealed partial class PreDownloadManager : Component
     {
         var callback = p?.downloadFileinfo?.downloadProgress;
         if (p is null || callback is null) return;
+        // A body of unknown length has no share done yet.
         callback(p.lastReceivedSize, p.lastReceivedSize - p.lastSize, p.totalBytes,
-            (int)(p.lastReceivedSize * 100 / p.totalBytes));
+            p.totalBytes > 0 ? (int)(p.lastReceivedSize * 100 / p.totalBytes) : 0);
     }
 
     private static HttpClient CreateClient(DownloadSettings settings)

@@ -5,6 +5,12 @@ public partial class GamePreUpdate
 {
     partial void OnAlertConfirmed()
     {
+        if (m_alertType == UpdateAlertType.NoSpaceError)
+        {
+            // Checks the space again: the missing files are queued once they fit.
+            RestartDownLoad();
+            return;
+        }
         switch (m_curMsgType)
         {
             case PreUpdateType.DownloadError:
@@ -23,19 +29,18 @@ public partial class GamePreUpdate
     }
 
     /// <summary>
-    /// Resumes an update stopped at the error limit: the failure count starts again and the chosen
-    /// files that have not arrived, and are not still queued, are queued again in manifest order.
+    /// Resumes an update stopped at the error limit or for want of space: the failure count starts again
+    /// and the chosen files that have not arrived, and are not still queued, are queued again in manifest
+    /// order once they fit on the data volume.
     /// </summary>
     public void RestartDownLoad()
     {
+        m_alertType = UpdateAlertType.None;
         SetAlertShown(false);
         m_rectPanel?.Owner.SetActive(true);
         nowErrorNums = 0;
         errorTag = false;
-        foreach (var name in m_selectedDownloads)
-        {
-            if (m_arrivedDownloads.Contains(name) || m_pendingDownloads.Contains(name)) continue;
-            PreAddToDownload(name);
-        }
+        m_retriesByFile.Clear();
+        QueueMissingDownloads();
     }
 }

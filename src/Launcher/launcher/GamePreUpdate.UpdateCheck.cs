@@ -76,7 +76,21 @@ public partial class GamePreUpdate
         }
         totalNeedUpdateNum = m_selectedDownloads.Count;
         GameLog.Log("needDown " + totalNeedUpdateNum.ToString(CultureInfo.InvariantCulture));
-        foreach (var name in m_selectedDownloads) PreAddToDownload(name);
+        m_retriesByFile.Clear();
+        QueueMissingDownloads();
+    }
+
+    /// <summary>
+    /// Queues, in manifest order, every chosen file that has neither arrived nor is queued, once the data
+    /// volume has room for all of them; otherwise shows the space alert, whose confirm comes back here.
+    /// </summary>
+    private void QueueMissingDownloads()
+    {
+        var missing = m_selectedDownloads.Where(n => !m_arrivedDownloads.Contains(n) && !m_pendingDownloads.Contains(n)).ToList();
+        if (missing.Count == 0) return;
+        var needed = missing.Sum(n => m_preSvrVersions.TryGetValue(n, out var info) ? (long)info.size : 0);
+        if (!HasRoomFor(needed)) return;
+        foreach (var name in missing) PreAddToDownload(name);
     }
 
     /// <summary>Queues one file of the update, saved under the cache.</summary>
@@ -102,6 +116,13 @@ public partial class GamePreUpdate
     private void OnPreDownloadFinish(string bName, string fileName, Exception? e)
     {
         m_pendingDownloads.Remove(bName);
+        if (e is DownloadException { noSpace: true })
+        {
+            // No network would help: the player frees space, and the confirm queues what is missing.
+            GameLog.LogError("下载文件出错   " + e.Message);
+            ShowSpaceAlert(MissingBytes());
+            return;
+        }
         if (e is not null)
         {
             nowErrorNums++;
@@ -111,7 +132,7 @@ public partial class GamePreUpdate
                 return;
             }
             GameLog.Log("下载失败重新加入 " + bName);
-            PreAddToDownload(bName);
+            RetryLater(bName);
             return;
         }
 
@@ -121,6 +142,8 @@ public partial class GamePreUpdate
         OnMsgArrived(PreUpdateType.UpdatePreTips, "必要资源校验中" + percent.ToString(CultureInfo.InvariantCulture) + "%");
         if (nowLoadedBundleNum < totalNeedUpdateNum)
         {
+            // The status update just hid a space alert that still stands.
+            if (m_alertType == UpdateAlertType.NoSpaceError) ShowSpaceAlert(MissingBytes());
             // The download alert can be raised while the last transfer still runs; its arrival just hid
             // that alert, yet dropped files are still missing, so the user must be able to act on it again.
             if (errorTag && nowErrorNums >= maxErrorNums && m_pendingDownloads.Count == 0)

@@ -60,28 +60,44 @@ public sealed class DownloadTransferTests : IDisposable
         Assert.Empty(_h.PartFiles());
     }
 
-    public static TheoryData<string, string?> FailingReplies => new()
+    [Theory]
+    [InlineData("empty", 0)]
+    [InlineData("chunked", 70000)]
+    [InlineData("chunked-large", 3_000_000)]
+    public void Every_legal_body_downloads_with_or_without_a_declared_length(string reply, int length)
     {
-        { "empty", null },
-        { "chunked", null },
+        WriteOld();
+        var body = Replies.Bytes(length);
+        _h.Server.Handle(reply == "empty" ? ctx =>
+        {
+            ctx.Response.ContentLength = 0;
+            return Task.CompletedTask;
+        } : Replies.Chunked(body));
+
+        _h.Add("sub/x.bin");
+        _h.RunUntilEnds(1);
+
+        Assert.Null(_h.Ends[0].Error);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Empty(_h.PartFiles());
+    }
+
+    public static TheoryData<string, string> FailingReplies => new()
+    {
+        { "chunked-cut", "下载网络出错  " },
         { "404", "下载网络出错  " },
         { "drop", "下载网络出错  " },
     };
 
     [Theory]
     [MemberData(nameof(FailingReplies))]
-    public void A_failed_transfer_leaves_the_old_file_as_it_was(string reply, string? label)
+    public void A_failed_transfer_leaves_the_old_file_as_it_was(string reply, string label)
     {
         WriteOld();
         var body = Replies.Bytes(40000);
         _h.Server.Handle(reply switch
         {
-            "empty" => ctx =>
-            {
-                ctx.Response.ContentLength = 0;
-                return Task.CompletedTask;
-            },
-            "chunked" => Replies.Chunked(body),
+            "chunked-cut" => Replies.ChunkedThenDrop(body, 15000),
             "404" => ctx =>
             {
                 ctx.Response.StatusCode = 404;
@@ -96,9 +112,7 @@ public sealed class DownloadTransferTests : IDisposable
         Assert.True(e.canReload);
         Assert.Equal(Old, File.ReadAllText(Target));
         Assert.Empty(_h.PartFiles());
-        var errors = ErrorLines();
-        if (label is null) Assert.Empty(errors);
-        else Assert.Contains(errors, l => l.StartsWith("Error: " + label + Target + "     ", StringComparison.Ordinal));
+        Assert.Contains(ErrorLines(), l => l.StartsWith("Error: " + label + Target + "     ", StringComparison.Ordinal));
     }
 
     [Fact]

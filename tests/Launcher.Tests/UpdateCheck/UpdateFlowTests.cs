@@ -36,7 +36,7 @@ public sealed class UpdateFlowTests : IDisposable
             await ctx.Response.Body.WriteAsync(body);
         });
 
-        Start(("kept.bin", 4, 4), ("a.bin", 1, 5), ("b/b.bin", 2, 7), ("c.bin", 3, 5));
+        Start(("kept.bin", 4, 4), Entry("a.bin"), Entry("b/b.bin"), Entry("c.bin"));
         _f.RunUntil(() => L.nowLoadedBundleNum == 2, "two files to arrive");
         Assert.Equal(oldManifest, File.ReadAllBytes(_f.LocalManifestPath));
         Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
@@ -44,7 +44,7 @@ public sealed class UpdateFlowTests : IDisposable
         gate.SetResult();
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
-        Assert.Equal(new[] { "a.bin", "b/b.bin", "c.bin" }, _f.Fetched());
+        Assert.Equal(new[] { "a.bin", "b/b.bin", "c.bin" }, _f.Fetched().Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "必要资源校验中33%", "必要资源校验中66%", "必要资源校验中100%" },
             _f.StatusTexts().Where(t => t.StartsWith("必要资源校验中", StringComparison.Ordinal)));
         var messages = _f.Harness.Messages;
@@ -52,7 +52,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(Replies("b/b.bin"), File.ReadAllBytes(Utility.CACHE_PATH + "b/b.bin"));
         var written = Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath));
         Assert.Equal(new[] { "kept.bin", "a.bin", "b/b.bin", "c.bin" }, written.Keys);
-        Assert.Equal(3u, written["c.bin"].crc);
+        Assert.Equal(Entry("c.bin").Crc, written["c.bin"].crc);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _f.File("flaky.bin", Replies("flaky.bin"), failures: 9);
 
-        Start(("flaky.bin", 1, 9));
+        Start(Entry("flaky.bin"));
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
         Assert.Equal(10, _f.Fetched().Count);
@@ -75,7 +75,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _f.File("good.bin", Replies("good.bin"));
 
-        Start(("broken.bin", 1, 1), ("good.bin", 2, 2));
+        Start(("broken.bin", 1, 1), Entry("good.bin"));
         _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
         _f.Device.RunFrames(30);
         Thread.Sleep(100);
@@ -90,6 +90,8 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal("请检查您的网络，继续下载", L.m_alertMsg!.Text);
         Assert.False(File.Exists(_f.LocalManifestPath));
     }
+
+    private static (string Name, uint Crc, uint Size) Entry(string name) => UpdateFixture.Entry(name, Replies(name));
 
     private static byte[] Replies(string name) => System.Text.Encoding.UTF8.GetBytes("content of " + name);
 }

@@ -1,0 +1,73 @@
+using System.Globalization;
+using GameAsset;
+
+namespace GamePreUpdate;
+
+// Room on the data volume for the update, and retries that wait.
+public partial class GamePreUpdate
+{
+    /// <summary>The space alert's text when the configuration has none; {0} is the space needed in MB.</summary>
+    public const string DefaultNoSpaceText = "存储空间不足，本次更新需要{0}MB可用空间，请清理手机存储后点击确定重试。";
+
+    private const float FirstRetryDelay = 0.5f;
+    private const float LongestRetryDelay = 8f;
+
+    // Failed tries of each file in this update, for the growing pause before its next one.
+    private readonly Dictionary<string, int> m_retriesByFile = new(StringComparer.Ordinal);
+
+    // Queues the file again after a pause that doubles with each failure of it; it counts as pending meanwhile.
+    private void RetryLater(string bName)
+    {
+        m_retriesByFile.TryGetValue(bName, out var tries);
+        m_retriesByFile[bName] = ++tries;
+        var delay = Math.Min(LongestRetryDelay, FirstRetryDelay * MathF.Pow(2, tries - 1));
+        m_pendingDownloads.Add(bName);
+        VantorTimer(delay, () =>
+        {
+            m_pendingDownloads.Remove(bName);
+            // The error limit was reached while it waited: the alert's confirm queues it with the other missing files.
+            if (nowErrorNums >= maxErrorNums) return;
+            PreAddToDownload(bName);
+        });
+    }
+
+    // Bytes of the chosen files that have not arrived yet.
+    private long MissingBytes() =>
+        m_selectedDownloads.Where(n => !m_arrivedDownloads.Contains(n))
+            .Sum(n => m_preSvrVersions.TryGetValue(n, out var info) ? (long)info.size : 0);
+
+    // Whether the files fit on the data volume with the margin to spare; shows the space alert when they do not.
+    private bool HasRoomFor(long bytes)
+    {
+        var margin = m_downloadManager?.Settings.SpaceMarginBytes ?? DownloadSettings.DefaultSpaceMarginBytes;
+        long free;
+        try
+        {
+            if (!Directory.Exists(Utility.CACHE_PATH)) Directory.CreateDirectory(Utility.CACHE_PATH);
+            free = new DriveInfo(Utility.CACHE_PATH).AvailableFreeSpace;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // A volume that cannot be asked is not a reason to stop; a full disk still ends in the alert.
+            GameLog.LogError("无法读取存储空间 " + Utility.CACHE_PATH + ": " + ex.Message);
+            return true;
+        }
+        if (bytes + margin <= free) return true;
+        GameLog.LogError(string.Format(CultureInfo.InvariantCulture, "存储空间不足: 需要 {0} 字节, 可用 {1} 字节", bytes + margin, free));
+        ShowSpaceAlert(bytes);
+        return false;
+    }
+
+    // The alert names the space the missing files need, margin included, in whole MB.
+    private void ShowSpaceAlert(long bytes)
+    {
+        var margin = m_downloadManager?.Settings.SpaceMarginBytes ?? DownloadSettings.DefaultSpaceMarginBytes;
+        var mb = Math.Ceiling((bytes + margin) / (1024.0 * 1024.0)).ToString("0", CultureInfo.InvariantCulture);
+        var text = GetLoadingTips("error", (int)UpdateAlertType.NoSpaceError);
+        if (text.Length == 0) text = DefaultNoSpaceText;
+        m_alertType = UpdateAlertType.NoSpaceError;
+        SetAlertText(text.Replace("{0}", mb, StringComparison.Ordinal));
+        SetAlertShown(true);
+        SetShown(m_rectPanel, false);
+    }
+}
