@@ -17,9 +17,9 @@ internal sealed class LauncherHarness : IDisposable
     private readonly List<TraceRecord> _trace = new();
 
     public LauncherHarness(RunningPlatform platform = RunningPlatform.Windows, Action<TestDevice>? prepare = null,
-        string version = "1.0.0")
+        string version = "1.0.0", Action<DeviceSettingsBuilder>? settings = null)
     {
-        Device = new TestDevice(platform, version: version);
+        Device = new TestDevice(platform, version: version, settings: settings);
         if (platform == RunningPlatform.Android) WritePackage(Device.PackagePath, "assets/common/readme.txt");
         prepare?.Invoke(Device);
         Utility.ResetForTests();

@@ -14,9 +14,9 @@ internal sealed class UpdateFixture : IDisposable
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _failuresLeft = new(StringComparer.Ordinal);
 
-    public UpdateFixture()
+    public UpdateFixture(Action<DeviceSettingsBuilder>? settings = null)
     {
-        Harness = new LauncherHarness(RunningPlatform.Android);
+        Harness = new LauncherHarness(RunningPlatform.Android, settings: settings);
         Server = new TestHttpServer();
         Utility.sCDNPath = Server.BaseUrl + "/";
         Server.Handle(Serve);

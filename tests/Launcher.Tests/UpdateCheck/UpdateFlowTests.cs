@@ -71,6 +71,87 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_tries_of_one_file_wait_half_a_second_doubling_up_to_eight()
+    {
+        var times = new List<double>();
+        var body = Replies("flaky.bin");
+        _f.Server.Handle(async ctx =>
+        {
+            int n;
+            lock (times)
+            {
+                times.Add(_f.Device.Clock.Now);
+                n = times.Count;
+            }
+            if (n <= 7)
+            {
+                ctx.Response.StatusCode = 503;
+                return;
+            }
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        });
+
+        Start(Entry("flaky.bin"));
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
+        var wanted = new[] { 0.5, 1, 2, 4, 8, 8, 8 };
+        Assert.Equal(wanted.Length, gaps.Count);
+        // Frames are 1/60 s apart, and a request goes out within a few of them once it is queued.
+        for (var i = 0; i < wanted.Length; i++) Assert.InRange(gaps[i], wanted[i], wanted[i] + 0.2);
+        Assert.Equal(0, _f.Count(PreUpdateType.DownloadError));
+    }
+
+    [Fact]
+    public void Files_fetched_at_once_share_one_failure_budget_and_the_manifest_is_written_after_the_last()
+    {
+        var names = Enumerable.Range(0, 8).Select(i => $"p{i}.bin").ToArray();
+        var inFlight = 0;
+        var most = 0;
+        var failures = new Dictionary<string, int>();
+        _f.Server.Handle(async ctx =>
+        {
+            var name = ctx.Request.Path.Value!.TrimStart('/');
+            var now = Interlocked.Increment(ref inFlight);
+            try
+            {
+                lock (failures)
+                {
+                    most = Math.Max(most, now);
+                    failures.TryGetValue(name, out var seen);
+                    failures[name] = seen + 1;
+                    // Three files fail twice and one once: 7 failures, within the budget of 10.
+                    if (seen < (name is "p1.bin" or "p4.bin" or "p6.bin" ? 2 : name == "p7.bin" ? 1 : 0))
+                    {
+                        ctx.Response.StatusCode = 500;
+                        return;
+                    }
+                }
+                await Task.Delay(30);
+                var body = Replies(name);
+                ctx.Response.ContentLength = body.Length;
+                await ctx.Response.Body.WriteAsync(body);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        });
+
+        Start(names.Select(Entry).ToArray());
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunFrames(30);
+
+        Assert.InRange(most, 2, DownloadSettings.DefaultConnections);
+        Assert.Equal(7, L.nowErrorNums);
+        Assert.Equal(8, L.nowLoadedBundleNum);
+        Assert.Equal(1, _f.Count(PreUpdateType.LoadAssembly));
+        Assert.Equal(names, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath)).Keys);
+        foreach (var n in names) Assert.Equal(Replies(n), File.ReadAllBytes(Utility.CACHE_PATH + n));
+    }
+
+    [Fact]
     public void The_tenth_failure_stops_the_retries_and_the_alert_follows_once_the_queue_is_dry()
     {
         _f.File("good.bin", Replies("good.bin"));
