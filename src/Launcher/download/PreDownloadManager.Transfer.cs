@@ -12,7 +12,11 @@ namespace GamePreUpdate;
 // that fails on one CDN is tried on the next before the transfer counts as failed.
 public sealed partial class PreDownloadManager
 {
+    // Progress is reported for chunks of at most ReadSize bytes. A throttled body is read chunk by chunk,
+    // so that each window closes within a chunk of its limit; an unthrottled one in pieces of a megabyte,
+    // since a system call per 10 KB costs more than the rest of the transfer on a fast link.
     private const int ReadSize = 10240;
+    private const int UnthrottledReadSize = 1024 * 1024;
 
     // The total each kept partial file belongs to, for files queued without a manifest record. Worker threads.
     private readonly Dictionary<string, long> _partialTotals = new(StringComparer.Ordinal);
@@ -82,6 +86,7 @@ public sealed partial class PreDownloadManager
         var kind = DownloadFailureKind.None;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stopSource.Token);
         byte[]? held = null;
+        byte[]? buffer = null;
         try
         {
             var address = url + "?" + fileInfo.param;
@@ -136,7 +141,8 @@ public sealed partial class PreDownloadManager
             onNetwork = false;
             _bytes.Begin(fileInfo.url, received);
             var check = new ReceivedFileCheck();
-            var buffer = new byte[ReadSize];
+            var readSize = _throttle.Enabled ? ReadSize : UnthrottledReadSize;
+            buffer = ArrayPool<byte>.Shared.Rent(readSize);
             if (kept > 0) check.AppendFile(tempPath, kept, buffer);
             // Small bodies of known length are read straight into a pooled array and written in one piece;
             // the rest streams into the temporary file, which a broken transfer of a large file keeps.
@@ -151,7 +157,7 @@ public sealed partial class PreDownloadManager
                     _throttle.BeginChunk();
                     onNetwork = true;
                     Arm(idle);
-                    var count = total < 0 ? ReadSize : (int)Math.Min(ReadSize, total - received);
+                    var count = total < 0 ? readSize : (int)Math.Min(readSize, total - received);
                     var offset = held is not null ? (int)received : 0;
                     var n = body.Read(held ?? buffer, offset, count);
                     Disarm(idle);
@@ -160,17 +166,9 @@ public sealed partial class PreDownloadManager
                         _throttle.AbandonChunk();
                         break;
                     }
+                    if (fileInfo.downloadProgress is not null) QueueProgress(fileInfo, total >= 0 ? total : fileInfo.expected?.Size ?? -1, received, n);
                     received += n;
                     _bytes.Received(fileInfo.url, n);
-                    if (fileInfo.downloadProgress is not null)
-                    {
-                        var record = new DownloadProgressInfo
-                        {
-                            downloadFileinfo = fileInfo, totalBytes = total >= 0 ? total : fileInfo.expected?.Size ?? -1,
-                            lastSize = n, lastReceivedSize = received,
-                        };
-                        lock (lockProgressObj) progressQueue.Enqueue(record);
-                    }
                     onNetwork = false;
                     var chunk = (held ?? buffer).AsSpan(offset, n);
                     check.Append(chunk);
@@ -227,7 +225,24 @@ public sealed partial class PreDownloadManager
         finally
         {
             if (held is not null) ArrayPool<byte>.Shared.Return(held);
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
             if (!arrived && !keepPartial) DeleteQuietly(tempPath);
+        }
+    }
+
+    // One record per chunk of at most ReadSize bytes of the piece just read.
+    private void QueueProgress(DownloadFileInfo fileInfo, long total, long before, int n)
+    {
+        lock (lockProgressObj)
+        {
+            for (var done = 0; done < n; done += ReadSize)
+            {
+                var size = Math.Min(ReadSize, n - done);
+                progressQueue.Enqueue(new DownloadProgressInfo
+                {
+                    downloadFileinfo = fileInfo, totalBytes = total, lastSize = size, lastReceivedSize = before + done + size,
+                });
+            }
         }
     }
 
@@ -258,7 +273,7 @@ public sealed partial class PreDownloadManager
     private static void Disarm(CancellationTokenSource idle) => idle.CancelAfter(Timeout.InfiniteTimeSpan);
 
     private static FileStream OpenTemp(string path, bool append) =>
-        new(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 81920);
+        new(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0); // writes are whole reads already
 
     private static DownloadFailureKind Classify(Exception ex, bool onNetwork)
     {

@@ -27,6 +27,9 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
     public void TamperedCodePackageOnTheCdnGivesTheLoadAlertAndTheGameNeverStarts()
     {
         using var world = new DemoWorld(releases);
+        // The download's CRC check would refuse the changed file before it is stored; without it (a manifest
+        // whose crc is another checksum) the signature is what stops it.
+        Faults.FaultWorld.SetSettings(world, "android", ("downloadCheckCrc", false));
         // One byte changed after signing: the signature no longer matches the package.
         var package = Path.Combine(world.Cdn, "android", "gcode.pak");
         var bytes = File.ReadAllBytes(package);

@@ -18,8 +18,8 @@ public sealed class WindowLaunchTests(DemoGameReleases releases)
     public void TheWindowShowsTheSplashThenTheDownloadProgressThenTheGameOfRelease2()
     {
         using var world = new DemoWorld(releases);
-        // Slow extra files keep the download progress on screen for several seconds.
-        using var server = world.StartServer("slow=250000@/cdn/extra/");
+        // Slow extra files keep the download progress on screen for several seconds, four at a time.
+        using var server = world.StartServer("slow=80000@/cdn/extra/");
         var splash = Path.Combine(world.Root, "1-splash.png");
         var progress = Path.Combine(world.Root, "2-progress.png");
         var game = Path.Combine(world.Root, "3-game.png");
