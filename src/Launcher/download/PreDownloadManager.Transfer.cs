@@ -97,6 +97,8 @@ public sealed partial class PreDownloadManager
             var kept = Resumable(knownTotal) ? KeptLength(tempPath) : 0;
             if (kept <= 0 || kept >= knownTotal) DeleteQuietly(tempPath);
             if (kept >= knownTotal) kept = 0;
+            // An answer that brings no body (a refused connection, a 503) leaves what was kept for a later try.
+            keepPartial = kept > 0;
 
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (kept > 0) request.Headers.Range = new RangeHeaderValue(kept, null);

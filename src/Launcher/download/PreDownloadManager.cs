@@ -228,12 +228,9 @@ public sealed partial class PreDownloadManager : Component
                         OnDownloadFile(taken);
                         continue; // more may be queued; polling is for when there is nothing to do
                     }
+                    // A queued request wakes every waiting worker at once; a limit that holds them back leaves them polling.
                     _wake.Wait(16);
-                    lock (lockObj)
-                    {
-                        // Another worker may still find work in the queue; only an empty one rests them all.
-                        if (fileQueue.Count == 0) _wake.Reset();
-                    }
+                    _wake.Reset();
                 }
                 catch (Exception ex)
                 {

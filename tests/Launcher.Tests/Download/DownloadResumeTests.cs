@@ -68,19 +68,20 @@ public sealed class DownloadResumeTests : IDisposable
         Assert.False(File.Exists(Target));
     }
 
-    public static TheoryData<string, bool, long> Seconds => new()
+    public static TheoryData<string, bool, long, bool> Seconds => new()
     {
-        // The second reply, whether the file arrives, bytes the server offered in all.
-        { "206 from the kept length", true, Length },
-        { "200 with the whole file", true, Dropped + Length },
-        { "206 from another byte", false, Dropped + Length },
-        { "206 naming another total", false, Length },
-        { "416", false, Dropped },
+        // The second reply, whether the file arrives, bytes the server offered in all, whether the kept part stays.
+        { "206 from the kept length", true, Length, false },
+        { "200 with the whole file", true, Dropped + Length, false },
+        { "206 from another byte", false, Dropped + Length, false },
+        { "206 naming another total", false, Length, false },
+        { "416", false, Dropped, false },
+        { "503", false, Dropped, true },
     };
 
     [Theory]
     [MemberData(nameof(Seconds))]
-    public void A_broken_transfer_continues_only_where_the_server_continues_it(string reply, bool arrives, long sentInAll)
+    public void A_broken_transfer_continues_only_where_the_server_continues_it(string reply, bool arrives, long sentInAll, bool keeps)
     {
         Serve(reply switch
         {
@@ -90,7 +91,7 @@ public sealed class DownloadResumeTests : IDisposable
             "206 naming another total" => Partial(Dropped, Length + 1),
             _ => ctx =>
             {
-                ctx.Response.StatusCode = 416;
+                ctx.Response.StatusCode = int.Parse(reply, System.Globalization.CultureInfo.InvariantCulture);
                 return Task.CompletedTask;
             },
         });
@@ -101,8 +102,9 @@ public sealed class DownloadResumeTests : IDisposable
 
         Assert.Equal(new[] { null, "bytes=25000-" }, _ranges);
         Assert.Equal(sentInAll, Interlocked.Read(ref _sent));
-        // A refused continuation drops what was kept, so the next attempt starts from the first byte.
-        Assert.Empty(_h.PartFiles());
+        // A refused continuation drops what was kept, so the next attempt starts from the first byte;
+        // an answer without a body leaves it for the next.
+        Assert.Equal(keeps ? 1 : 0, _h.PartFiles().Length);
         if (arrives)
         {
             Assert.Null(_h.Ends[1].Error);
