@@ -24,7 +24,9 @@ internal static class DownloadPart
         using var nginx = new Corvane.Bench.Download.NginxServer(www, work);
         var outDir = Path.Combine(work, "out");
 
-        var times = new Dictionary<string, List<double>> { ["ours 1"] = new(), ["curl"] = new(), ["ours 4"] = new(), ["curl -Z 4"] = new() };
+        var nothing = Path.Combine(work, "no-files.txt");
+        File.WriteAllText(nothing, "");
+        var times = new Dictionary<string, List<double>> { ["ours 1"] = new(), ["curl"] = new(), ["ours 4"] = new(), ["curl -Z 4"] = new(), ["ours, no files"] = new() };
         // The first round warms the disk cache and the servers up and is not counted.
         for (var r = 0; r <= rounds; r++)
         {
@@ -39,6 +41,8 @@ internal static class DownloadPart
             Check(www, outDir, names);
             round["ours 4"] = Ours(nginx.BaseUrl, Fresh(outDir), 4, list);
             Check(www, outDir, names);
+            // The same process with nothing to fetch: the runtime's and the engine's start alone.
+            round["ours, no files"] = Ours(nginx.BaseUrl, Fresh(outDir), 4, nothing);
             if (r == 0) continue;
             foreach (var (k, v) in round) times[k].Add(v);
             report.Line($"round {r}: " + string.Join(", ", round.Select(kv => $"{kv.Key} {Report.F(kv.Value)} s")));
@@ -49,6 +53,7 @@ internal static class DownloadPart
             var mc = Report.Median(times[curl]);
             report.Figure($"download 50 files / 100 MB, throttle off, {what}: ours {Report.F(mo)} s ({Report.F(TotalBytes / mo / 1e6, "0")} MB/s), curl {Report.F(mc)} s ({Report.F(TotalBytes / mc / 1e6, "0")} MB/s), ours/curl time {Report.F(mo / mc, "0.00")} (process start to exit, median of {rounds})");
         }
+        report.Figure($"the fetching process with no files (runtime and engine start): {Report.F(Report.Median(times["ours, no files"]))} s (median of {rounds})");
 
         using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: true))
         {

@@ -3,33 +3,11 @@ using GameAsset;
 
 namespace GamePreUpdate;
 
-// Room on the data volume for the update, and retries that wait.
+// Room on the data volume for the update.
 public partial class GamePreUpdate
 {
     /// <summary>The space alert's text when the configuration has none; {0} is the space needed in MB.</summary>
     public const string DefaultNoSpaceText = "存储空间不足，本次更新需要{0}MB可用空间，请清理手机存储后点击确定重试。";
-
-    private const float FirstRetryDelay = 0.5f;
-    private const float LongestRetryDelay = 8f;
-
-    // Failed tries of each file in this update, for the growing pause before its next one.
-    private readonly Dictionary<string, int> m_retriesByFile = new(StringComparer.Ordinal);
-
-    // Queues the file again after a pause that doubles with each failure of it; it counts as pending meanwhile.
-    private void RetryLater(string bName)
-    {
-        m_retriesByFile.TryGetValue(bName, out var tries);
-        m_retriesByFile[bName] = ++tries;
-        var delay = Math.Min(LongestRetryDelay, FirstRetryDelay * MathF.Pow(2, tries - 1));
-        m_pendingDownloads.Add(bName);
-        VantorTimer(delay, () =>
-        {
-            m_pendingDownloads.Remove(bName);
-            // The error limit was reached while it waited: the alert's confirm queues it with the other missing files.
-            if (nowErrorNums >= maxErrorNums) return;
-            PreAddToDownload(bName);
-        });
-    }
 
     // Bytes of the chosen files that have not arrived yet.
     private long MissingBytes() =>
