@@ -9,10 +9,22 @@ public partial class GamePreUpdate
     /// <summary>The space alert's text when the configuration has none; {0} is the space needed in MB.</summary>
     public const string DefaultNoSpaceText = "存储空间不足，本次更新需要{0}MB可用空间，请清理手机存储后点击确定重试。";
 
+    /// <summary>
+    /// Queues, in manifest order, every chosen file that has neither arrived nor is queued, once the data
+    /// volume has room for all of them; otherwise shows the space alert, whose confirm comes back here.
+    /// </summary>
+    private void QueueMissingDownloads()
+    {
+        var missing = m_selectedDownloads.Where(n => !m_arrivedDownloads.Contains(n) && !m_pendingDownloads.Contains(n)).ToList();
+        if (missing.Count == 0 || !HasRoomFor(BytesOf(missing))) return;
+        foreach (var name in missing) PreAddToDownload(name);
+    }
+
     // Bytes of the chosen files that have not arrived yet.
-    private long MissingBytes() =>
-        m_selectedDownloads.Where(n => !m_arrivedDownloads.Contains(n))
-            .Sum(n => m_preSvrVersions.TryGetValue(n, out var info) ? (long)info.size : 0);
+    private long MissingBytes() => BytesOf(m_selectedDownloads.Where(n => !m_arrivedDownloads.Contains(n)));
+
+    private long BytesOf(IEnumerable<string> names) =>
+        names.Sum(n => m_preSvrVersions.TryGetValue(n, out var info) ? (long)info.size : 0);
 
     // Whether the files fit on the data volume with the margin to spare; shows the space alert when they do not.
     private bool HasRoomFor(long bytes)

@@ -80,19 +80,6 @@ public partial class GamePreUpdate
         QueueMissingDownloads();
     }
 
-    /// <summary>
-    /// Queues, in manifest order, every chosen file that has neither arrived nor is queued, once the data
-    /// volume has room for all of them; otherwise shows the space alert, whose confirm comes back here.
-    /// </summary>
-    private void QueueMissingDownloads()
-    {
-        var missing = m_selectedDownloads.Where(n => !m_arrivedDownloads.Contains(n) && !m_pendingDownloads.Contains(n)).ToList();
-        if (missing.Count == 0) return;
-        var needed = missing.Sum(n => m_preSvrVersions.TryGetValue(n, out var info) ? (long)info.size : 0);
-        if (!HasRoomFor(needed)) return;
-        foreach (var name in missing) PreAddToDownload(name);
-    }
-
     /// <summary>Queues one file of the update, saved under the cache.</summary>
     public void PreAddToDownload(string bName)
     {
