@@ -55,6 +55,21 @@ internal static class DownloadPart
         }
         report.Figure($"the fetching process with no files (runtime and engine start): {Report.F(Report.Median(times["ours, no files"]))} s (median of {rounds})");
 
+        // The same lists once the process runs, as in a launcher that is already up: first round warms up.
+        foreach (var connections in new[] { 1, 4 })
+        {
+            using var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: false, connections: connections);
+            var warm = new List<double>();
+            for (var r = 0; r <= rounds; r++)
+            {
+                var seconds = fetcher.FetchAll(names, Fresh(outDir), ExpectedOf(list));
+                Check(www, outDir, names);
+                if (r > 0) warm.Add(seconds);
+            }
+            var curl = Report.Median(times[connections == 1 ? "curl" : "curl -Z 4"]);
+            report.Figure($"the same in one running process, {connections} connection(s): {Report.F(Report.Median(warm))} s from queueing to the last end, {Report.F(Report.Median(warm) / curl, "0.00")} × curl's process (median of {rounds})");
+        }
+
         using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: true))
         {
             report.Line("default throttle on the same list (about 50 s) ...");
@@ -99,6 +114,12 @@ internal static class DownloadPart
             return string.Format(inv, "{0} {1} {2}", n, new FileInfo(Path.Combine(www, n)).Length, crc.GetCurrentHashAsUInt32());
         }));
         return path;
+    }
+
+    private static Func<string, GamePreUpdate.ExpectedFile?> ExpectedOf(string list)
+    {
+        var records = FetchChild.ReadList(list);
+        return name => records[name];
     }
 
     // A fresh process of this program fetches the list (FetchChild) and exits; timed from its start to its end.

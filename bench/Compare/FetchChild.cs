@@ -8,12 +8,19 @@ internal static class FetchChild
 {
     public const string Verb = "fetch";
 
+    /// <summary>The manifest records of a list file, by name.</summary>
+    public static Dictionary<string, ExpectedFile> ReadList(string path)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        return File.ReadAllLines(path).Select(l => l.Split(' '))
+            .ToDictionary(p => p[0], p => new ExpectedFile(long.Parse(p[1], inv), uint.Parse(p[2], inv)));
+    }
+
     /// <summary>Arguments: base address, output folder, connections, list file ("name size crc" a line). Returns the exit code.</summary>
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
-        var records = File.ReadAllLines(args[3]).Select(l => l.Split(' '))
-            .ToDictionary(p => p[0], p => new ExpectedFile(long.Parse(p[1], inv), uint.Parse(p[2], inv)));
+        var records = ReadList(args[3]);
         var work = Path.Combine(Path.GetTempPath(), "corvane-bench-fetch-" + Environment.ProcessId.ToString(inv));
         try
         {
