@@ -45,7 +45,7 @@ public sealed partial class PreDownloadManager : Component
         _throttle = new DownloadThrottle(sleep: ms => _stopSignal.Wait(ms));
     }
 
-    /// <summary>Most transfers that may be in progress at once; 0 or less stops the worker from taking new requests.</summary>
+    /// <summary>Most transfers that may be in progress at once, up to the number of connections; 0 or less stops the workers from taking new requests.</summary>
     public int MaxDownLoadNum
     {
         get => Volatile.Read(ref maxDownLoadNum);
