@@ -1,8 +1,14 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.IO.Hashing;
 
 namespace Corvane.Bench.Compare;
 
-/// <summary>50 files, 100 MB in all, from nginx on loopback: the download manager against curl, then the throttle's rate.</summary>
+/// <summary>
+/// 50 files, 100 MB in all, from nginx on loopback: a fresh process with the download manager against curl,
+/// one connection against curl one file after the other and four against curl -Z --parallel-max 4; then the
+/// throttle's rate.
+/// </summary>
 internal static class DownloadPart
 {
     public const int FileCount = 50;
@@ -11,32 +17,58 @@ internal static class DownloadPart
 
     public static void Run(string work, int rounds, Report report)
     {
-        report.Section($"downloads: {FileCount} files, {TotalBytes / 1000 / 1000} MB, nginx on 127.0.0.1");
+        report.Section($"downloads: {FileCount} files, {TotalBytes / 1000 / 1000} MB, nginx on 127.0.0.1, fresh processes");
         var www = Path.Combine(work, "www");
         var names = MakeFiles(www);
+        var list = WriteList(www, names, Path.Combine(work, "files.txt"));
         using var nginx = new Corvane.Bench.Download.NginxServer(www, work);
         var outDir = Path.Combine(work, "out");
 
-        var ours = new List<double>();
-        var curl = new List<double>();
-        using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: false))
+        var nothing = Path.Combine(work, "no-files.txt");
+        File.WriteAllText(nothing, "");
+        var times = new Dictionary<string, List<double>> { ["ours 1"] = new(), ["curl"] = new(), ["ours 4"] = new(), ["curl -Z 4"] = new(), ["ours, no files"] = new() };
+        // The first round warms the disk cache and the servers up and is not counted.
+        for (var r = 0; r <= rounds; r++)
         {
-            // The first round warms both up and is not counted.
+            var round = new Dictionary<string, double>
+            {
+                ["curl"] = Curl(nginx.BaseUrl, names, Fresh(outDir), parallel: 0),
+            };
+            Check(www, outDir, names);
+            round["ours 1"] = Ours(nginx.BaseUrl, Fresh(outDir), 1, list);
+            Check(www, outDir, names);
+            round["curl -Z 4"] = Curl(nginx.BaseUrl, names, Fresh(outDir), parallel: 4);
+            Check(www, outDir, names);
+            round["ours 4"] = Ours(nginx.BaseUrl, Fresh(outDir), 4, list);
+            Check(www, outDir, names);
+            // The same process with nothing to fetch: the runtime's and the engine's start alone.
+            round["ours, no files"] = Ours(nginx.BaseUrl, Fresh(outDir), 4, nothing);
+            if (r == 0) continue;
+            foreach (var (k, v) in round) times[k].Add(v);
+            report.Line($"round {r}: " + string.Join(", ", round.Select(kv => $"{kv.Key} {Report.F(kv.Value)} s")));
+        }
+        foreach (var (ours, curl, what) in new[] { ("ours 1", "curl", "one connection vs curl one by one"), ("ours 4", "curl -Z 4", "downloadConnections 4 vs curl -Z --parallel-max 4") })
+        {
+            var mo = Report.Median(times[ours]);
+            var mc = Report.Median(times[curl]);
+            report.Figure($"download 50 files / 100 MB, throttle off, {what}: ours {Report.F(mo)} s ({Report.F(TotalBytes / mo / 1e6, "0")} MB/s), curl {Report.F(mc)} s ({Report.F(TotalBytes / mc / 1e6, "0")} MB/s), ours/curl time {Report.F(mo / mc, "0.00")} (process start to exit, median of {rounds})");
+        }
+        report.Figure($"the fetching process with no files (runtime and engine start): {Report.F(Report.Median(times["ours, no files"]))} s (median of {rounds})");
+
+        // The same lists once the process runs, as in a launcher that is already up: first round warms up.
+        foreach (var connections in new[] { 1, 4 })
+        {
+            using var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: false, connections: connections);
+            var warm = new List<double>();
             for (var r = 0; r <= rounds; r++)
             {
-                var c = Curl(nginx.BaseUrl, names, Fresh(outDir));
+                var seconds = fetcher.FetchAll(names, Fresh(outDir), ExpectedOf(list));
                 Check(www, outDir, names);
-                var o = fetcher.FetchAll(names, Fresh(outDir));
-                Check(www, outDir, names);
-                if (r == 0) continue;
-                curl.Add(c);
-                ours.Add(o);
-                report.Line($"round {r}: ours {Report.F(o)} s, curl {Report.F(c)} s");
+                if (r > 0) warm.Add(seconds);
             }
+            var curl = Report.Median(times[connections == 1 ? "curl" : "curl -Z 4"]);
+            report.Figure($"the same in one running process, {connections} connection(s): {Report.F(Report.Median(warm))} s from queueing to the last end, {Report.F(Report.Median(warm) / curl, "0.00")} × curl's process (median of {rounds})");
         }
-        var mo = Report.Median(ours);
-        var mc = Report.Median(curl);
-        report.Figure($"download 50 files / 100 MB, throttle off: ours {Report.F(TotalBytes / mo / 1e6, "0.0")} MB/s ({Report.F(mo)} s), curl {Report.F(TotalBytes / mc / 1e6, "0.0")} MB/s ({Report.F(mc)} s), ours/curl time {Report.F(mo / mc, "0.00")} (median of {rounds})");
 
         using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: true))
         {
@@ -71,12 +103,52 @@ internal static class DownloadPart
         return names;
     }
 
-    // One curl process for the whole list, so it reuses one connection as the download worker does.
-    private static double Curl(string baseUrl, string[] names, string outDir)
+    // The files' manifest records, "name size crc" a line, for the fetching process to check against as the launcher does.
+    private static string WriteList(string www, string[] names, string path)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        File.WriteAllLines(path, names.Select(n =>
+        {
+            var crc = new Crc32();
+            using (var f = File.OpenRead(Path.Combine(www, n))) crc.Append(f);
+            return string.Format(inv, "{0} {1} {2}", n, new FileInfo(Path.Combine(www, n)).Length, crc.GetCurrentHashAsUInt32());
+        }));
+        return path;
+    }
+
+    private static Func<string, GamePreUpdate.ExpectedFile?> ExpectedOf(string list)
+    {
+        var records = FetchChild.ReadList(list);
+        return name => records[name];
+    }
+
+    // A fresh process of this program fetches the list (FetchChild) and exits; timed from its start to its end.
+    private static double Ours(string baseUrl, string outDir, int connections, string list)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DownloadPart).Assembly.Location);
+        foreach (var a in new[] { FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list }) start.ArgumentList.Add(a);
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("the fetching process failed with " + p.ExitCode);
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    // One curl process for the whole list: one file after the other on one connection, or parallel transfers.
+    private static double Curl(string baseUrl, string[] names, string outDir, int parallel)
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
         start.ArgumentList.Add("-s");
+        start.ArgumentList.Add("--no-progress-meter");
         start.ArgumentList.Add("--fail");
+        if (parallel > 0)
+        {
+            start.ArgumentList.Add("-Z");
+            start.ArgumentList.Add("--parallel-max");
+            start.ArgumentList.Add(parallel.ToString(CultureInfo.InvariantCulture));
+        }
         foreach (var n in names)
         {
             start.ArgumentList.Add("-o");

@@ -20,7 +20,9 @@ internal static class LaunchPart
 
     private static readonly string[] NotStages = ["UpdateTips", "UpdatePreTips"];
 
-    public static void Run(string work, string artifacts, string repo, string? hostOverride, Report report)
+    /// <param name="launches">the first and a later launch, by stage.</param>
+    /// <param name="stall">the first launch against a CDN that stalls every file, to the download alert.</param>
+    public static void Run(string work, string artifacts, string repo, string? hostOverride, bool launches, bool stall, Report report)
     {
         report.Section("launch of the demo, headless, Android, dev server on 127.0.0.1");
         var tool = Binary(artifacts, "Corvane.Tools", "corvane");
@@ -41,12 +43,29 @@ internal static class LaunchPart
         var movie = MovieSeconds(Path.Combine(demo, "android", "app.apk"), work);
         report.Line($"demo movie length {Report.F(movie, "0.000")} s");
 
-        using var server = Start(tool, ["serve", "--root", Path.Combine(demo, "server"), "--port", port.ToString(inv),
+        ServerProcess Serve(params string[] more) => Start(tool, ["serve", "--root", Path.Combine(demo, "server"), "--port", port.ToString(inv),
             "--https-port", httpsPort.ToString(inv), "--cert", Path.Combine(demo, "keys", "demo-server.crt"),
-            "--cert-key", Path.Combine(demo, "keys", "demo-server.key")]);
-        WaitForPort(port);
-
+            "--cert-key", Path.Combine(demo, "keys", "demo-server.key"), .. more]);
         var profile = Path.Combine(demo, "profiles", "android.json");
+        if (launches)
+        {
+            using var server = Serve();
+            WaitForPort(port);
+            Launches(host, profile, work, movie, report);
+        }
+        if (!stall) return;
+
+        // A CDN that stalls every file mid-body, at the default settings: how long until the player is told.
+        var data = Path.Combine(demo, "android", "data");
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+        using var stalling = Serve("--fault", "stall=65536@/cdn/android/", "--fault", "stall=65536@/cdn/extra/");
+        WaitForPort(port);
+        var seconds = StallToAlert(host, profile, Path.Combine(work, "trace-stall.jsonl"));
+        report.Figure($"first launch, every CDN file stalling after 64 KiB, default settings: the download alert {Report.F(seconds, "0.0")} s after the update check");
+    }
+
+    private static void Launches(string host, string profile, string work, double movie, Report report)
+    {
         var first = Launch(host, profile, Path.Combine(work, "trace-first.jsonl"));
         Print(report, "first launch", first, SplashSeconds + movie + FirstRunDoneDelay + ManifestDelay,
             $"splash {SplashSeconds} + movie {Report.F(movie)} + {FirstRunDoneDelay} + {ManifestDelay}");
@@ -54,6 +73,39 @@ internal static class LaunchPart
         var later = Launch(host, profile, Path.Combine(work, "trace-later.jsonl"));
         Print(report, "later launch", later, SplashSeconds + movie + ManifestDelay,
             $"splash {SplashSeconds} + movie {Report.F(movie)} + {ManifestDelay}");
+    }
+
+    // Seconds of the trace's clock from the update check to the download alert.
+    private static double StallToAlert(string host, string profile, string trace)
+    {
+        if (File.Exists(trace)) File.Delete(trace);
+        var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "play", "--device", profile, "--headless", "--trace", trace, "--timeout", "600" }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(600))
+            {
+                if (p.HasExited) throw new InvalidOperationException("the host ended before the download alert");
+                var events = Events(trace).ToList();
+                var check = events.FirstOrDefault(e => e.Event == "message" && e.Name == "PreCheckUpdate");
+                var alert = events.FirstOrDefault(e => e.Event == "message" && e.Name == "DownloadError");
+                if (check is not null && alert is not null) return alert.T - check.T;
+                if (events.Any(e => e.Event == "scene" && e.Name == "gamemain")) throw new InvalidOperationException("the game started although every file stalled");
+                Thread.Sleep(50);
+            }
+            throw new TimeoutException("no download alert within 600 s");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
     }
 
     private static void Print(Report report, string what, LaunchRun run, double mandated, string waits)

@@ -15,9 +15,11 @@ internal sealed class BenchFetcher : IDisposable
     private readonly SceneObject _owner;
     private readonly PreDownloadManager _manager;
 
-    public BenchFetcher(string work, string cdn, bool throttle)
+    /// <param name="connections">transfers at once; the launcher's default when null.</param>
+    public BenchFetcher(string work, string cdn, bool throttle, int? connections = null)
     {
-        var settings = new DeviceSettings().With(DownloadSettings.ThrottleSetting, throttle);
+        var settings = new DeviceSettings().With(DownloadSettings.ThrottleSetting, throttle)
+            .With(DownloadSettings.ConnectionsSetting, connections ?? DownloadSettings.DefaultConnections);
         _engine = new GameEngine(new DeviceProfile
         {
             Name = "bench",
@@ -57,8 +59,30 @@ internal sealed class BenchFetcher : IDisposable
         return (seconds, samples);
     }
 
-    /// <summary>Fetches every name into <paramref name="outDir"/>; returns the seconds from queueing to the last end.</summary>
-    public double FetchAll(IReadOnlyList<string> names, string outDir)
+    /// <summary>Fetches once, as a launcher's single try; returns its failure (null when it arrived) and the body bytes that came in.</summary>
+    public (Exception? Error, long Received) FetchOnce(string name, string savePath, ExpectedFile? expected)
+    {
+        long received = 0;
+        var done = false;
+        Exception? error = null;
+        _manager.AddDownFile(name, "", savePath, (_, e) =>
+        {
+            error = e;
+            done = true;
+        }, (last, before, _, _) => received += last - before, expected);
+        while (!done)
+        {
+            _engine.Tick();
+            if (!done) Thread.Sleep(1);
+        }
+        return (error, received);
+    }
+
+    /// <summary>
+    /// Fetches every name into <paramref name="outDir"/>, each checked against its manifest record when
+    /// <paramref name="expected"/> gives one, as the launcher does; returns the seconds from queueing to the last end.
+    /// </summary>
+    public double FetchAll(IReadOnlyList<string> names, string outDir, Func<string, ExpectedFile?>? expected = null)
     {
         var left = names.Count;
         var failures = new List<string>();
@@ -68,7 +92,7 @@ internal sealed class BenchFetcher : IDisposable
             {
                 if (e is not null) failures.Add(name + ": " + e.Message);
                 left--;
-            }, null);
+            }, null, expected?.Invoke(name));
         var frame = TimeSpan.FromSeconds(1.0 / 60);
         var next = sw.Elapsed;
         while (left > 0)

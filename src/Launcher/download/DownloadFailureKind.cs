@@ -6,5 +6,7 @@ internal enum DownloadFailureKind
     None,
     Network,
     FileWrite,
+    DiskFull,
+    Integrity,
     Other,
 }

@@ -7,7 +7,7 @@ public sealed class DownloadFileInfo
     public string param;
     public string savePath;
 
-    /// <summary>Kept for callers; every transfer starts at the first byte.</summary>
+    /// <summary>Kept for callers; the manager does not maintain it.</summary>
     public long lastReceivedSize;
 
     /// <summary>Read by the worker between chunks, so a cancel lands after the current chunk.</summary>
@@ -16,12 +16,18 @@ public sealed class DownloadFileInfo
     /// <summary>The server manifest's record of the file, or null when the caller gave none.</summary>
     public ExpectedFile? expected;
 
+    /// <summary>The same file on the further CDNs, tried in order when <see cref="url"/> fails.</summary>
+    public string[] backupUrls = [];
+
     public DownloadFinish? downloadFinish;
     public DownloadProgress? downloadProgress;
     public Exception? exception;
 
     /// <summary>The size and SHA-256 the body must have before it replaces the old file; null for none.</summary>
     public DownloadCheck? check;
+
+    /// <summary>The addresses of the file in the order they are tried.</summary>
+    public IEnumerable<string> Addresses() => backupUrls.Prepend(url);
 
     public DownloadFileInfo(string url, string param, string savePath, DownloadFinish? downloadFinish, DownloadProgress? downloadProgress)
     {

@@ -5,9 +5,10 @@ using GameAsset;
 namespace GamePreUpdate;
 
 /// <summary>
-/// The launcher's downloader: a first-in-first-out queue of files served one at a time by a worker
-/// thread of its own. Requests for an address that is already waiting or in transfer join it. Progress
-/// and ends are queued by the worker and handed to the callbacks in the frame tick, on the main thread.
+/// The launcher's downloader: a first-in-first-out queue of files served by worker threads of its own,
+/// one per connection (setting <see cref="DownloadSettings.ConnectionsSetting"/>). Requests for an address
+/// that is already waiting or in transfer join it. Progress and ends are queued by the workers and handed
+/// to the callbacks in the frame tick, on the main thread.
 /// </summary>
 public sealed partial class PreDownloadManager : Component
 {
@@ -16,11 +17,16 @@ public sealed partial class PreDownloadManager : Component
     internal static readonly object lockProgressObj = new();
 
     private Thread? downloadThread;
+    // The workers beyond the first, one per further connection.
+    private readonly List<Thread> _moreThreads = new();
+    private int _liveWorkers;
     internal readonly Queue<DownloadFileInfo> fileQueue = new();
     internal readonly Queue<string> finishQueue = new();
     internal readonly Queue<DownloadProgressInfo> progressQueue = new();
     internal readonly Dictionary<string, List<DownloadFileInfo>> dicDownloadCallBack = new(StringComparer.Ordinal);
     private int maxDownLoadNum = 1;
+    // A limit set by a caller before the start wins over the connection count of the settings.
+    private bool _limitSet;
     private int nowDownloadNum;
 
     // Ends the worker's sleeps (idle poll and throttle pauses) and a transfer when the component goes.
@@ -39,11 +45,15 @@ public sealed partial class PreDownloadManager : Component
         _throttle = new DownloadThrottle(sleep: ms => _stopSignal.Wait(ms));
     }
 
-    /// <summary>Most transfers that may be in progress at once; 0 or less stops the worker from taking new requests.</summary>
+    /// <summary>Most transfers that may be in progress at once, up to the number of connections; 0 or less stops the workers from taking new requests.</summary>
     public int MaxDownLoadNum
     {
         get => Volatile.Read(ref maxDownLoadNum);
-        set => Volatile.Write(ref maxDownLoadNum, value);
+        set
+        {
+            _limitSet = true;
+            Volatile.Write(ref maxDownLoadNum, value);
+        }
     }
 
     /// <summary>Throttle: byte budget of one window. Worker thread only.</summary>
@@ -96,7 +106,13 @@ public sealed partial class PreDownloadManager : Component
         }
         _throttle.Enabled = _settings.ThrottleEnabled;
         _client = CreateClient(_settings);
-        downloadThread?.Start();
+        if (!_limitSet) Volatile.Write(ref maxDownLoadNum, _settings.Connections);
+        if (downloadThread is null) return;
+        for (var i = 1; i < _settings.Connections; i++)
+            _moreThreads.Add(new Thread(OnUpdate) { IsBackground = true, Name = "download " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        _liveWorkers = 1 + _moreThreads.Count;
+        downloadThread.Start();
+        foreach (var thread in _moreThreads) thread.Start();
     }
 
     protected override void Update()
@@ -153,7 +169,12 @@ public sealed partial class PreDownloadManager : Component
         lock (lockObj)
         {
             var full = Utility.sCDNPath + url;
-            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress) { expected = expected, check = check };
+            var request = new DownloadFileInfo(full, crc, savePath, downloadFinish, downloadProgress)
+            {
+                expected = expected,
+                check = check,
+                backupUrls = Utility.sCDNBackupPaths.Select(path => path + url).ToArray(),
+            };
             if (expected is not null) _bytes.Expect(full, expected.Size);
             if (!dicDownloadCallBack.ContainsKey(full))
             {
@@ -199,7 +220,7 @@ public sealed partial class PreDownloadManager : Component
         }
     }
 
-    /// <summary>The worker loop: takes the next request when allowed, transfers it, polls every 16 ms.</summary>
+    /// <summary>The loop of each worker: takes the next request when allowed, transfers it, polls every 16 ms.</summary>
     public void OnUpdate()
     {
         try
@@ -222,6 +243,7 @@ public sealed partial class PreDownloadManager : Component
                         OnDownloadFile(taken);
                         continue; // more may be queued; polling is for when there is nothing to do
                     }
+                    // A queued request wakes every waiting worker at once; a limit that holds them back leaves them polling.
                     _wake.Wait(16);
                     _wake.Reset();
                 }
@@ -233,7 +255,7 @@ public sealed partial class PreDownloadManager : Component
         }
         finally
         {
-            _client?.Dispose();
+            if (Interlocked.Decrement(ref _liveWorkers) <= 0) _client?.Dispose();
         }
     }
 
@@ -242,8 +264,9 @@ public sealed partial class PreDownloadManager : Component
     {
         var callback = p?.downloadFileinfo?.downloadProgress;
         if (p is null || callback is null) return;
+        // A body of unknown length has no share done yet.
         callback(p.lastReceivedSize, p.lastReceivedSize - p.lastSize, p.totalBytes,
-            (int)(p.lastReceivedSize * 100 / p.totalBytes));
+            p.totalBytes > 0 ? (int)(p.lastReceivedSize * 100 / p.totalBytes) : 0);
     }
 
     private static HttpClient CreateClient(DownloadSettings settings)

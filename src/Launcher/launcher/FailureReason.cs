@@ -24,6 +24,8 @@ public static class FailureReason
         {
             switch (e)
             {
+                case DownloadException { noSpace: true }:
+                    return DiskFull;
                 case TimeoutException:
                     return TimedOut;
                 case SocketException s:

@@ -5,6 +5,12 @@ public partial class GamePreUpdate
 {
     partial void OnAlertConfirmed()
     {
+        if (m_alertType == UpdateAlertType.NoSpaceError)
+        {
+            // Checks the space again: the missing files are queued once they fit.
+            RestartDownLoad();
+            return;
+        }
         switch (m_curMsgType)
         {
             case PreUpdateType.DownloadError:
@@ -35,13 +41,15 @@ public partial class GamePreUpdate
     }
 
     /// <summary>
-    /// Resumes an update stopped at the error limit: the failure count starts again and the chosen
-    /// files that have not arrived, and are not still queued, are queued again in manifest order.
-    /// With every file there, only the local manifest is left to write, and that is tried again.
+    /// Resumes an update stopped at the error limit or for want of space: the failure count starts again
+    /// and the chosen files that have not arrived, and are not still queued, are queued again in manifest
+    /// order once they fit on the data volume. With every file there, only the local manifest is left to
+    /// write, and that is tried again.
     /// </summary>
     public void RestartDownLoad()
     {
         if (m_downloadManager?.StartError is not null) return;
+        m_alertType = UpdateAlertType.None;
         SetAlertShown(false);
         m_rectPanel?.Owner.SetActive(true);
         nowErrorNums = 0;
@@ -51,10 +59,7 @@ public partial class GamePreUpdate
             CompleteUpdate();
             return;
         }
-        foreach (var name in m_selectedDownloads)
-        {
-            if (m_arrivedDownloads.Contains(name) || m_pendingDownloads.Contains(name)) continue;
-            PreAddToDownload(name);
-        }
+        m_retriesByFile.Clear();
+        QueueMissingDownloads();
     }
 }

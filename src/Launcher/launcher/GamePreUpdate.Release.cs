@@ -40,10 +40,10 @@ public partial class GamePreUpdate
     }
 
     /// <summary>Fetches the index and its signature and checks them; the outcome is left in <see cref="m_releaseFetch"/>.</summary>
-    private IEnumerator FetchReleaseIndex()
+    private IEnumerator FetchReleaseIndex(string cdn)
     {
         m_releaseIndex = null;
-        var indexUrl = Utility.sCDNPath + ReleaseIndexNames.IndexFor(PlatformTitle);
+        var indexUrl = cdn + ReleaseIndexNames.IndexFor(PlatformTitle);
         GameLog.Log("开始获取发布索引---->" + indexUrl);
         using var index = WithServerInfoTimeouts(WebRequest.Get(indexUrl));
         using var signature = WithServerInfoTimeouts(WebRequest.Get(indexUrl + EcdsaP256Signature.FileSuffix));

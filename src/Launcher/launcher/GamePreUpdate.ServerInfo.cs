@@ -57,35 +57,51 @@ public partial class GamePreUpdate
             yield break;
         }
 
-        GameLog.Log("开始获取pre版本---->" + LogText.Quote(Utility.sCDNPath + Utility.VersionFileName));
         serverInfo.Dispose();
-        var manifestUrl = Utility.sCDNPath + Utility.VersionFileName;
-        if (!IsHttpAddress(manifestUrl))
+        wwwGetServerInfo = null;
+        // The manifest comes from the first CDN that serves it, the CDN path first, then the backups in order.
+        foreach (var cdn in Utility.sCDNBackupPaths.Prepend(Utility.sCDNPath).ToArray())
         {
-            // The CDN path comes from the server; only HTTP addresses are fetched, never local files.
-            GameLog.LogError("服务器版本文件地址无效: " + LogText.Quote(manifestUrl));
-            wwwGetServerInfo = null;
-            RetryOrLoadAssembly();
-            yield break;
-        }
-        if (RequireSignedRelease())
-        {
-            yield return FetchReleaseIndex();
-            if (!GoOnAfterReleaseIndex()) yield break;
-        }
-        var manifest = WithServerInfoTimeouts(WebRequest.Get(manifestUrl));
-        LimitToRelease(manifest);
-        wwwGetServerInfo = manifest;
-        yield return manifest.Send();
+            var manifestUrl = cdn + Utility.VersionFileName;
+            GameLog.Log("开始获取pre版本---->" + LogText.Quote(manifestUrl));
+            if (!IsHttpAddress(manifestUrl))
+            {
+                // The CDN path comes from the server; only HTTP addresses are fetched, never local files.
+                GameLog.LogError("服务器版本文件地址无效: " + LogText.Quote(manifestUrl));
+                continue;
+            }
+            if (RequireSignedRelease())
+            {
+                yield return FetchReleaseIndex(cdn);
+                // An index this CDN could not deliver may come from the next; a refused one ends the pass.
+                if (m_releaseFetch == ReleaseFetchOutcome.Failed) continue;
+                if (!GoOnAfterReleaseIndex()) yield break;
+            }
+            var manifest = WithServerInfoTimeouts(WebRequest.Get(manifestUrl));
+            LimitToRelease(manifest);
+            wwwGetServerInfo = manifest;
+            yield return manifest.Send();
 
-        if (manifest.Error.Length == 0 || (m_releaseIndex is not null && manifest.BodyTooLong))
-        {
-            StartRoutine(WaitForSecondsCallBack(0.2f, () => OnServerManifestArrived(manifest, manifestUrl)));
-            yield break;
+            if (manifest.Error.Length == 0 || (m_releaseIndex is not null && manifest.BodyTooLong))
+            {
+                UseCdn(cdn);
+                StartRoutine(WaitForSecondsCallBack(0.2f, () => OnServerManifestArrived(manifest, manifestUrl)));
+                yield break;
+            }
+            GameLog.LogError("服务器版本文件获取失败 " + LogText.Quote(manifestUrl) + ": " + LogText.Quote(manifest.Error));
+            ReleaseServerRequest(manifest);
         }
 
-        ReleaseServerRequest(manifest);
         RetryOrLoadAssembly();
+    }
+
+    // The CDN that served the manifest serves the files first; the one it replaces becomes the first backup.
+    private static void UseCdn(string cdn)
+    {
+        if (cdn == Utility.sCDNPath) return;
+        GameLog.Log("改用备用CDN " + cdn);
+        Utility.sCDNBackupPaths = Utility.sCDNBackupPaths.Where(b => b != cdn).Prepend(Utility.sCDNPath).ToArray();
+        Utility.sCDNPath = cdn;
     }
 
     private void OnServerManifestArrived(WebRequest manifest, string url)
@@ -207,6 +223,11 @@ public partial class GamePreUpdate
             Utility.sDirtyWordUrl = dirtyWord.Length == 0 ? null : dirtyWord;
         }
         Utility.sCDNPath = JsonText(JsonItem(data, "cdn")) + "/";
+        if (JsonHas(data, "cdnbackup"))
+        {
+            Utility.sCDNBackupPaths = JsonText(JsonItem(data, "cdnbackup"))
+                .Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Select(path => path + "/").ToArray();
+        }
         if (JsonHas(data, "privacy")) Utility.sPrivacyUrl = JsonText(JsonItem(data, "privacy"));
         if (JsonHas(data, "agreement")) Utility.sAgreementUrl = JsonText(JsonItem(data, "agreement"));
         if (JsonHas(data, "agehint")) Utility.sAgeHintMsg = JsonText(JsonItem(data, "agehint")).Replace("\\n", "\n", StringComparison.Ordinal);

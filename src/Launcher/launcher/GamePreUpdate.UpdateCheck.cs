@@ -71,7 +71,8 @@ public partial class GamePreUpdate
         totalNeedUpdateNum = m_selectedDownloads.Count;
         GameLog.Log("needDown " + totalNeedUpdateNum.ToString(CultureInfo.InvariantCulture));
         if (DownloadWorkerBroken()) return;
-        foreach (var name in m_selectedDownloads) PreAddToDownload(name);
+        m_retriesByFile.Clear();
+        QueueMissingDownloads();
     }
 
     // A download worker that could not start would leave the update waiting for ever: the alert instead.
@@ -99,6 +100,13 @@ public partial class GamePreUpdate
     private void OnPreDownloadFinish(string bName, string fileName, Exception? e)
     {
         m_pendingDownloads.Remove(bName);
+        if (e is DownloadException { noSpace: true })
+        {
+            // No network would help: the player frees space, and the confirm queues what is missing.
+            GameLog.LogError("下载文件出错   " + e.Message);
+            ShowSpaceAlert(MissingBytes());
+            return;
+        }
         if (e is not null)
         {
             nowErrorNums++;
@@ -109,7 +117,7 @@ public partial class GamePreUpdate
                 return;
             }
             GameLog.Log("下载失败重新加入 " + LogText.Quote(bName));
-            PreAddToDownload(bName);
+            RetryLater(bName);
             return;
         }
 
@@ -119,6 +127,8 @@ public partial class GamePreUpdate
         OnMsgArrived(PreUpdateType.UpdatePreTips, "必要资源校验中" + percent.ToString(CultureInfo.InvariantCulture) + "%");
         if (nowLoadedBundleNum < totalNeedUpdateNum)
         {
+            // The status update just hid a space alert that still stands.
+            if (m_alertType == UpdateAlertType.NoSpaceError) ShowSpaceAlert(MissingBytes());
             // The download alert can be raised while the last transfer still runs; its arrival just hid
             // that alert, yet dropped files are still missing, so the user must be able to act on it again.
             if (errorTag && nowErrorNums >= maxErrorNums && m_pendingDownloads.Count == 0)

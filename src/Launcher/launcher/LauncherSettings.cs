@@ -29,6 +29,10 @@ public static class LauncherSettings
         new(DownloadSettings.IdleTimeoutSetting, SettingKind.Number),
         new(DownloadSettings.StreamThresholdSetting, SettingKind.Integer, 0),
         new(DownloadSettings.ThrottleSetting, SettingKind.Bool),
+        new(DownloadSettings.ConnectionsSetting, SettingKind.Integer, 1, 64),
+        new(DownloadSettings.ResumeThresholdSetting, SettingKind.Integer),
+        new(DownloadSettings.CheckCrcSetting, SettingKind.Bool),
+        new(DownloadSettings.SpaceMarginSetting, SettingKind.Integer),
         new(GamePreUpdate.RequireSignedReleaseSetting, SettingKind.Bool),
     ];
 }

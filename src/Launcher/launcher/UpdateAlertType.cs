@@ -7,4 +7,5 @@ public enum UpdateAlertType
     NetWorkError = 1,
     AssetsLoadError = 2,
     UnZipFileError = 3,
+    NoSpaceError = 4,
 }

@@ -57,6 +57,8 @@ public static partial class Utility
     private static bool _isOSXInit;
     private static bool _isOSX;
     public static string sCDNPath;
+    /// <summary>Further CDN paths (each ending in "/") tried in order when the CDN path fails; from the server's "cdnbackup".</summary>
+    public static string[] sCDNBackupPaths;
     private static Dictionary<string, bool> sInstallFilesMap;
     public static string UIPrefabPath;
     public static string UIAssetPath;
@@ -75,7 +77,7 @@ public static partial class Utility
     [MemberNotNull(nameof(sWritablePath), nameof(sAssetsPath), nameof(sPackagePath),
         nameof(CacheRootPath), nameof(CACHE_PATH), nameof(STREAMING_PATH), nameof(DataPath),
         nameof(sLoginDomain), nameof(sChargeDomain), nameof(sBundleId), nameof(sBundleVersion),
-        nameof(NewSvrName), nameof(sCDNPath), nameof(sInstallFilesMap),
+        nameof(NewSvrName), nameof(sCDNPath), nameof(sCDNBackupPaths), nameof(sInstallFilesMap),
         nameof(UIPrefabPath), nameof(UIAssetPath))]
     private static void InitFields()
     {
@@ -125,6 +127,7 @@ public static partial class Utility
         _isOSXInit = false;
         _isOSX = false;
         sCDNPath = "";
+        sCDNBackupPaths = [];
         sInstallFilesMap = new Dictionary<string, bool>();
         UIPrefabPath = "ab/uab/";
         UIAssetPath = "ab/uspr/";

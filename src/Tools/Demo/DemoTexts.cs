@@ -25,6 +25,7 @@ public static class DemoTexts
             ("error", 1, "网络连接失败，请检查网络后点击确定重试。"),
             ("error", 2, "游戏代码加载失败，请重新安装游戏。"),
             ("error", 3, "资源解压失败，请确认存储空间充足后重试。"),
+            ("error", 4, "存储空间不足，本次更新需要{0}MB可用空间，请清理后点击确定重试。"),
         };
         var sb = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<config>\n");
         foreach (var (type, id, text) in entries)

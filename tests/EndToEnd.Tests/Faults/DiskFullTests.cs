@@ -13,7 +13,7 @@ public sealed class DiskFullTests(DemoGameReleases releases)
     internal const long Plenty = 64L * 1024 * 1024;
 
     [DiskFullFact]
-    public void FullDuringTheDownloadsGivesAnAlertKeepsTheOldContentUsableAndCompletesOnceThereIsRoom()
+    public void AnUpdateThatDoesNotFitAsksForSpaceKeepsTheOldContentUsableAndCompletesOnceThereIsRoom()
     {
         using var world = new DemoWorld(releases);
         FaultWorld.SetSettings(world, "android", FaultWorld.QuickTimeouts);
@@ -26,10 +26,11 @@ public sealed class DiskFullTests(DemoGameReleases releases)
         using (var server = world.StartServer())
         using (var first = world.Launch("android"))
         {
-            var alert = first.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the download alert", 60);
+            var alert = first.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the space alert", 60);
             Assert.True(alert.IsAlertShown, "the game started although the update could not be stored");
-            Assert.Contains(first.Trace, t => t.IsMessage("DownloadError"));
-            Assert.Contains("文件写入出错", first.Output, StringComparison.Ordinal);
+            // The player is asked for room, not told to check the network, before a byte is fetched.
+            Assert.StartsWith("存储空间不足，本次更新需要", alert.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain(first.Trace, t => t.IsMessage("DownloadError"));
             Assert.Equal(packaged, FaultWorld.DeviceManifest(world));
         }
         FaultWorld.AssertNoStrayTemporaryFiles(world);

@@ -72,7 +72,8 @@ public sealed class KillTests(DemoGameReleases releases, Xunit.Abstractions.ITes
         using (var server = world.StartServer("stall=65536@/cdn/extra/music/theme.bin"))
         using (var first = world.Launch("android"))
         {
-            FaultWorld.WaitUntil(() => FaultWorld.StrayTemporaryFiles(world).Any(f => f.Contains("theme.bin", StringComparison.Ordinal)),
+            // Temporary names do not repeat the file's name; the stalled file's is the one left beside it.
+            FaultWorld.WaitUntil(() => FaultWorld.StrayTemporaryFiles(world).Any(f => f.Contains("extra/music/", StringComparison.Ordinal)),
                 "a partial file of the stalled download", first);
             first.Stop();
         }

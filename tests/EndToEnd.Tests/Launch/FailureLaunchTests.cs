@@ -28,7 +28,10 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
     {
         using var world = new DemoWorld(releases);
         // One byte changed after signing: the signature no longer matches the package. The release
-        // index is signed again over the changed file, so the code signature is the check that stops it.
+        // index is signed again over the changed file, so the code signature is the check that stops it;
+        // the download's CRC check would refuse the file before it is stored, so it is off here (as for a
+        // manifest whose crc is another checksum).
+        Faults.FaultWorld.SetSettings(world, "android", ("downloadCheckCrc", false));
         var package = Path.Combine(world.Cdn, "android", "gcode.pak");
         var bytes = File.ReadAllBytes(package);
         bytes[bytes.Length / 2] ^= 0x01;

@@ -22,8 +22,8 @@ public sealed class WindowLaunchTests(DemoGameReleases releases)
     public void EachShotShowsTheStageTheTraceSaysWasCurrentAndAFirstLaunchCannotSkipTheMovie()
     {
         using var world = new DemoWorld(releases);
-        // Slow extra files keep the download progress on screen for several seconds.
-        using var server = world.StartServer("slow=250000@/cdn/extra/");
+        // Slow extra files keep the download progress on screen for several seconds, four at a time.
+        using var server = world.StartServer("slow=80000@/cdn/extra/");
         string Shot(string name) => Path.Combine(world.Root, name + ".png");
         using var run = world.LaunchWindow("android",
             "--screenshot-on", "message=PlaySplashImage:" + Shot("splash"),

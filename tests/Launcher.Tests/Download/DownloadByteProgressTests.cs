@@ -47,7 +47,5 @@ public sealed class DownloadByteProgressTests : IDisposable
         Assert.Equal((0L, 10L), (_h.Manager.GetByteProgress().BytesDone, _h.Manager.GetByteProgress().BytesTotal));
     }
 
-    private void Add(string name, byte[] body, DownloadProgress? progress) =>
-        _h.Manager.AddDownFile(name, "", _h.SaveDir + name, (file, e) => _h.Record(name, file, e), progress,
-            new ExpectedFile(body.Length, System.IO.Hashing.Crc32.HashToUInt32(body)));
+    private void Add(string name, byte[] body, DownloadProgress? progress) => _h.Add(name, progress: progress, expected: DownloadHarness.Expect(body));
 }

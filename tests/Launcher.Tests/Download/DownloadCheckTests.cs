@@ -62,7 +62,7 @@ public sealed class DownloadCheckTests : IDisposable
             await served.Task.WaitAsync(TimeSpan.FromSeconds(10));
         }
         if (body is Body.TamperedSameSize or Body.Short or Body.LongerDeclared or Body.Endless)
-            Assert.Contains(_h.Device.Lines, l => l.Contains(nameof(DownloadCheckException), StringComparison.Ordinal) && l.Contains("x.bin", StringComparison.Ordinal));
+            Assert.Contains(_h.Device.Lines, l => l.StartsWith("Error: 文件校验出错", StringComparison.Ordinal) && l.Contains("x.bin", StringComparison.Ordinal) && l.Contains("release names", StringComparison.Ordinal));
     }
 
     private static async Task Serve(HttpContext ctx, Body body, byte[] genuine, TaskCompletionSource served)

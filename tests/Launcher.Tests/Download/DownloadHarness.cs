@@ -36,15 +36,18 @@ internal sealed class DownloadHarness : IDisposable
     }
 
     /// <summary>Queues <paramref name="name"/> to SaveDir + name, recording its end with <paramref name="tag"/>.</summary>
-    public void Add(string name, string? tag = null, DownloadProgress? progress = null, DownloadFinish? also = null, DownloadCheck? check = null) =>
-        Manager.AddDownFile(name, "", SaveDir + name, (file, e) =>
+    public void Add(string name, string? tag = null, DownloadProgress? progress = null, DownloadFinish? also = null,
+        ExpectedFile? expected = null, string? savePath = null, DownloadCheck? check = null) =>
+        Manager.AddDownFile(name, "", savePath ?? SaveDir + name, (file, e) =>
         {
             Record(tag ?? name, file, e);
             also?.Invoke(file, e);
-        }, progress, null, check);
+        }, progress, expected, check);
 
-    /// <summary>Records the end of a request made by the test itself.</summary>
-    public void Record(string tag, string file, Exception? e)
+    /// <summary>The manifest record that <paramref name="body"/> matches.</summary>
+    public static ExpectedFile Expect(byte[] body) => new(body.Length, System.IO.Hashing.Crc32.HashToUInt32(body));
+
+    private void Record(string tag, string file, Exception? e)
     {
         lock (_finished) _finished.Add(new Finished(tag, file, e, Device.Engine.FrameCount));
     }

@@ -4,7 +4,8 @@ namespace Corvane.Launcher.Tests.Download;
 
 public sealed class DownloadQueueTests : IDisposable
 {
-    private readonly DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false));
+    // One connection: the queue is served one file after the other, as it always was.
+    private readonly DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false).Set(DownloadSettings.ConnectionsSetting, 1));
 
     public void Dispose() => _h.Dispose();
 

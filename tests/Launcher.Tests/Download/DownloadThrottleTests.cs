@@ -25,7 +25,14 @@ public sealed class DownloadThrottleTests
     private readonly FakeStopwatch _watch = new();
     private readonly List<int> _sleeps = new();
 
-    private DownloadThrottle NewThrottle() => new(_watch, _sleeps.Add);
+    private long _now;
+
+    // Sleeping moves the clock on, as it does for a real worker.
+    private DownloadThrottle NewThrottle() => new(_watch, ms =>
+    {
+        _sleeps.Add(ms);
+        _now += ms;
+    }, () => _now);
 
     // Feeds chunks, letting the given transfer time pass in the last one.
     private static void Feed(DownloadThrottle throttle, FakeStopwatch watch, long chunkSize, int chunks, long elapsedAtEnd)
@@ -39,16 +46,15 @@ public sealed class DownloadThrottleTests
     }
 
     [Theory]
-    // 70 KiB in 300 ms closes the first window (over 60 % of 102400): speed measured, rest of the second slept.
+    // 70 KiB in 300 ms closes the first window (over 60 % of 102400): speed measured, rest of the second owed.
     [InlineData(10240, 7, 300, 71680L * 1000 / 300, 700)]
-    // A window measured at 0 ms takes the budget as its speed and sleeps the whole second.
+    // A window measured at 0 ms takes the budget as its speed and owes the whole second.
     [InlineData(10240, 7, 0, 2048000, 1000)]
-    // A window that took longer than a second does not sleep.
-    [InlineData(10240, 7, 1500, 71680L * 1000 / 1500, -1)]
-    // Exactly one second: nothing left to sleep, but the sleep call is still made.
+    // A window that took a second or longer owes nothing.
+    [InlineData(10240, 7, 1500, 71680L * 1000 / 1500, 0)]
     [InlineData(10240, 7, 1000, 71680, 0)]
-    public void A_closing_window_measures_the_speed_and_stretches_to_a_second(long chunk, int chunks, long elapsed,
-        long expectedSpeed, int expectedSleep)
+    public void A_closing_window_measures_the_speed_and_its_pause_is_paid_before_the_next_read(long chunk, int chunks, long elapsed,
+        long expectedSpeed, int expectedPause)
     {
         var throttle = NewThrottle();
 
@@ -57,7 +63,30 @@ public sealed class DownloadThrottleTests
         Assert.Equal(expectedSpeed, throttle.lastSpeed);
         Assert.Equal(0, throttle.nowDownSIze);
         Assert.Equal(0, _watch.ElapsedMilliseconds);
-        Assert.Equal(expectedSleep < 0 ? Array.Empty<int>() : new[] { expectedSleep }, _sleeps);
+        // Nothing is slept after the bytes that closed the window: a transfer ending here ends at once.
+        Assert.Empty(_sleeps);
+        throttle.BeginTransfer();
+        throttle.BeginChunk();
+        Assert.Equal(expectedPause == 0 ? Array.Empty<int>() : new[] { expectedPause }, _sleeps);
+        throttle.BeginChunk();
+        Assert.Equal(expectedPause == 0 ? 0 : 1, _sleeps.Count);
+    }
+
+    [Fact]
+    public void Time_that_passed_since_the_window_closed_counts_toward_its_pause()
+    {
+        var now = 5000L;
+        var throttle = new DownloadThrottle(_watch, _sleeps.Add, () => now);
+        Feed(throttle, _watch, 10240, 7, 300);
+
+        now += 450;
+        throttle.BeginChunk();
+        Assert.Equal(new[] { 250 }, _sleeps);
+        throttle.EndChunk(10);
+
+        now += 5000;
+        throttle.BeginChunk();
+        Assert.Single(_sleeps);
     }
 
     [Fact]
@@ -86,6 +115,7 @@ public sealed class DownloadThrottleTests
         Assert.Empty(_sleeps);
         Feed(throttle, _watch, 10240, 1, 410);
         Assert.Equal((long)(float)(2058240L * 1000 / 410), throttle.lastSpeed);
+        throttle.BeginChunk();
         Assert.Equal(new[] { 590 }, _sleeps);
     }
 
@@ -101,9 +131,10 @@ public sealed class DownloadThrottleTests
         var needed = (int)Math.Floor(0.6 * speed / 10240) + 1;
         Feed(throttle, _watch, 10240, needed - 1, 100);
         Assert.Single(_sleeps);
+        Assert.Equal(speed, throttle.lastSpeed);
         Feed(throttle, _watch, 10240, 1, 200);
-        Assert.Equal(2, _sleeps.Count);
-        Assert.Equal(800, _sleeps[1]);
+        throttle.BeginChunk();
+        Assert.Equal(new[] { 700, 800 }, _sleeps);
     }
 
     [Fact]

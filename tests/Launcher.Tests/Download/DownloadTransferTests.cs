@@ -60,28 +60,85 @@ public sealed class DownloadTransferTests : IDisposable
         Assert.Empty(_h.PartFiles());
     }
 
-    public static TheoryData<string, string?> FailingReplies => new()
+    [Theory]
+    [InlineData("empty", 0)]
+    [InlineData("chunked", 70000)]
+    [InlineData("chunked-large", 3_000_000)]
+    public void Every_legal_body_downloads_with_or_without_a_declared_length(string reply, int length)
     {
-        { "empty", null },
-        { "chunked", null },
+        WriteOld();
+        var body = Replies.Bytes(length);
+        _h.Server.Handle(reply == "empty" ? ctx =>
+        {
+            ctx.Response.ContentLength = 0;
+            return Task.CompletedTask;
+        } : Replies.Chunked(body));
+
+        _h.Add("sub/x.bin");
+        _h.RunUntilEnds(1);
+
+        Assert.Null(_h.Ends[0].Error);
+        Assert.Equal(body, File.ReadAllBytes(Target));
+        Assert.Empty(_h.PartFiles());
+    }
+
+    [Theory]
+    [InlineData(255)]
+    [InlineData(230)]
+    public void A_name_as_long_as_the_file_system_allows_downloads(int length)
+    {
+        var name = "sub/" + new string('n', length - 4) + ".bin";
+        var body = Replies.Bytes(2000);
+        _h.Server.Reply(200, body);
+
+        _h.Add(name);
+        _h.RunUntilEnds(1);
+
+        Assert.Null(_h.Ends[0].Error);
+        Assert.Equal(body, File.ReadAllBytes(_h.SaveDir + name));
+    }
+
+    [Fact]
+    public void A_second_transfer_to_the_same_file_leaves_the_running_ones_temporary_file_alone()
+    {
+        // Two addresses, one target: both run at once, and neither may sweep what the other is writing.
+        var first = Replies.Bytes(3_000_000, 1);
+        var second = Replies.Bytes(3_000_000, 2);
+        var gate = new TaskCompletionSource();
+        _h.Server.Handle(ctx => ctx.Request.Path.Value == "/one.bin" ? Replies.Gated(first, 1_500_000, gate.Task)(ctx) : Replies.Gated(second, 3_000_000, Task.CompletedTask)(ctx));
+        _h.Add("one.bin", savePath: Target);
+        _h.Device.RunUntil(() => _h.PartFiles().Length == 1, "the first transfer to write its temporary file");
+        var running = _h.PartFiles()[0];
+
+        _h.Add("two.bin", savePath: Target);
+        _h.RunUntilEnds(1);
+        Assert.Equal("two.bin", _h.Ends[0].Tag);
+        Assert.Null(_h.Ends[0].Error);
+        Assert.True(File.Exists(running));
+        gate.SetResult();
+        _h.RunUntilEnds(2);
+
+        Assert.All(_h.Ends, e => Assert.Null(e.Error));
+        Assert.Equal(first, File.ReadAllBytes(Target));
+        Assert.Empty(_h.PartFiles());
+    }
+
+    public static TheoryData<string, string> FailingReplies => new()
+    {
+        { "chunked-cut", "下载网络出错  " },
         { "404", "下载网络出错  " },
         { "drop", "下载网络出错  " },
     };
 
     [Theory]
     [MemberData(nameof(FailingReplies))]
-    public void A_failed_transfer_leaves_the_old_file_as_it_was(string reply, string? label)
+    public void A_failed_transfer_leaves_the_old_file_as_it_was(string reply, string label)
     {
         WriteOld();
         var body = Replies.Bytes(40000);
         _h.Server.Handle(reply switch
         {
-            "empty" => ctx =>
-            {
-                ctx.Response.ContentLength = 0;
-                return Task.CompletedTask;
-            },
-            "chunked" => Replies.Chunked(body),
+            "chunked-cut" => Replies.ChunkedThenDrop(body, 15000),
             "404" => ctx =>
             {
                 ctx.Response.StatusCode = 404;
@@ -96,9 +153,7 @@ public sealed class DownloadTransferTests : IDisposable
         Assert.True(e.canReload);
         Assert.Equal(Old, File.ReadAllText(Target));
         Assert.Empty(_h.PartFiles());
-        var errors = ErrorLines();
-        if (label is null) Assert.Empty(errors);
-        else Assert.Contains(errors, l => l.StartsWith("Error: " + label + Target + "     ", StringComparison.Ordinal));
+        Assert.Contains(ErrorLines(), l => l.StartsWith("Error: " + label + Target + "     ", StringComparison.Ordinal));
     }
 
     [Fact]

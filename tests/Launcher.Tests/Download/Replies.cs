@@ -30,6 +30,16 @@ internal static class Replies
         await ctx.Response.Body.WriteAsync(body);
     };
 
+    /// <summary>No declared length: <paramref name="sent"/> bytes go out chunked, then the connection drops without the last chunk.</summary>
+    public static Func<HttpContext, Task> ChunkedThenDrop(byte[] body, int sent) => async ctx =>
+    {
+        ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        await ctx.Response.Body.WriteAsync(body.AsMemory(0, sent));
+        await ctx.Response.Body.FlushAsync();
+        await Task.Delay(50);
+        ctx.Abort();
+    };
+
     /// <summary>Declares the length, sends <paramref name="sent"/> bytes, waits for <paramref name="gate"/>, then sends the rest.</summary>
     public static Func<HttpContext, Task> Gated(byte[] body, int sent, Task gate) => async ctx =>
     {

@@ -87,7 +87,8 @@ public sealed class HandOffRepairTests : IDisposable
         Launcher.m_btnConfirm!.Click();
         _f.RunUntil(() => _scenes.Contains("gamemain"), "the game scene");
 
-        Assert.Equal(new[] { Package, Signature, Scene }, _f.Fetched());
+        // Fetched side by side, so in no fixed order.
+        Assert.Equal(new[] { Package, Signature, Scene }.Order(), _f.Fetched().Order());
         Assert.Equal(GoodPackage, File.ReadAllBytes(Utility.CACHE_PATH + Package));
         Assert.Equal(GoodScene, File.ReadAllBytes(Utility.CACHE_PATH + Scene));
         Assert.Single(_f.Harness.Engine.Code.LoadedAssemblies);

@@ -267,6 +267,21 @@ public sealed class ServerInfoTests : IDisposable
         Assert.Equal((3, 1, 3u), (_server.InfoRequests, _server.ManifestRequests, F.Launcher.curTimes));
     }
 
+    [Fact]
+    public void The_manifest_comes_from_the_first_cdn_that_serves_it_and_that_cdn_serves_the_files_first()
+    {
+        Make();
+        const string Down = "http://127.0.0.1:1/cdn";
+        _server.Info = _ => (200, PreUpdateServer.Reply($$"""{"cdn":"{{Down}}","cdnbackup":" http://127.0.0.1:1/other ,{{_server.Cdn}}"}"""));
+        _server.Manifest = _ => (200, ManifestOf("x.ab"));
+
+        Assert.Equal("PreCheckUpdate", RunToOutcome());
+        Assert.Equal((1, 1, 1u), (_server.InfoRequests, _server.ManifestRequests, F.Launcher.curTimes));
+        Assert.Equal(_server.Cdn + "/", Utility.sCDNPath);
+        Assert.Equal(new[] { Down + "/", "http://127.0.0.1:1/other/" }, Utility.sCDNBackupPaths);
+        Assert.Equal(2, F.Device.Lines.Count(l => l.StartsWith("Error: 服务器版本文件获取失败 http://127.0.0.1:1/", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(404, false)]
     [InlineData(200, true)]

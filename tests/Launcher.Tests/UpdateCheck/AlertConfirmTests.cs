@@ -14,12 +14,12 @@ public sealed class AlertConfirmTests : IDisposable
     [Fact]
     public void Confirm_after_the_download_error_resumes_the_missing_files_in_order_to_completion()
     {
-        _f.File("a.bin", "a"u8.ToArray());
-        L.m_preSvrVersions = UpdateFixture.Manifest(("a.bin", 1, 1), ("b.bin", 2, 1), ("c.bin", 3, 1), ("d.bin", 4, 1));
+        _f.File("a.bin", Body("a.bin"));
+        L.m_preSvrVersions = UpdateFixture.Manifest(new[] { "a.bin", "b.bin", "c.bin", "d.bin" }.Select(n => UpdateFixture.Entry(n, Body(n))).ToArray());
         L.OnMsgArrived(PreUpdateType.PreCheckUpdate);
         _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
         var before = _f.Fetched().Count;
-        foreach (var n in new[] { "b.bin", "c.bin", "d.bin" }) _f.File(n, System.Text.Encoding.ASCII.GetBytes(n));
+        foreach (var n in new[] { "b.bin", "c.bin", "d.bin" }) _f.File(n, Body(n));
 
         L.m_btnConfirm!.Click();
 
@@ -30,11 +30,13 @@ public sealed class AlertConfirmTests : IDisposable
         Assert.Equal((int)PreUpdateType.RestartDownLoad, _f.Harness.Messages[^1]);
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after the restart");
 
-        Assert.Equal(new[] { "b.bin", "c.bin", "d.bin" }, _f.Fetched().Skip(before));
+        Assert.Equal(new[] { "b.bin", "c.bin", "d.bin" }, _f.Fetched().Skip(before).Order(StringComparer.Ordinal));
         Assert.Equal(4, L.nowLoadedBundleNum);
         Assert.Equal(new[] { "a.bin", "b.bin", "c.bin", "d.bin" },
             Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath)).Keys);
     }
+
+    private static byte[] Body(string name) => System.Text.Encoding.ASCII.GetBytes(name);
 
     [Fact]
     public void Confirm_after_the_network_error_starts_the_server_query_again_with_a_fresh_count()

@@ -47,6 +47,10 @@ internal sealed class UpdateFixture : IDisposable
         return m;
     }
 
+    /// <summary>The manifest entry that <paramref name="body"/> matches.</summary>
+    public static (string Name, uint Crc, uint Size) Entry(string name, byte[] body) =>
+        (name, System.IO.Hashing.Crc32.HashToUInt32(body), (uint)body.Length);
+
     /// <summary>Paths the server was asked for, without the "?" that every download address ends in.</summary>
     public List<string> Fetched() => Server.Requests.Select(r => r.TrimStart('/').TrimEnd('?')).ToList();
 

@@ -37,7 +37,7 @@ public sealed class UpdateFlowTests : IDisposable
             await ctx.Response.Body.WriteAsync(body);
         });
 
-        Start(("kept.bin", 4, 4), ("a.bin", 1, 5), ("b/b.bin", 2, 7), ("c.bin", 3, 5));
+        Start(("kept.bin", 4, 4), Entry("a.bin"), Entry("b/b.bin"), Entry("c.bin"));
         _f.RunUntil(() => L.nowLoadedBundleNum == 2, "two files to arrive");
         Assert.Equal(oldManifest, File.ReadAllBytes(_f.LocalManifestPath));
         Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
@@ -45,7 +45,7 @@ public sealed class UpdateFlowTests : IDisposable
         gate.SetResult();
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
-        Assert.Equal(new[] { "a.bin", "b/b.bin", "c.bin" }, _f.Fetched());
+        Assert.Equal(new[] { "a.bin", "b/b.bin", "c.bin" }, _f.Fetched().Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "必要资源校验中33%", "必要资源校验中66%", "必要资源校验中100%" },
             _f.StatusTexts().Where(t => t.StartsWith("必要资源校验中", StringComparison.Ordinal)));
         var messages = _f.Harness.Messages;
@@ -53,7 +53,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Equal(Replies("b/b.bin"), File.ReadAllBytes(Utility.CACHE_PATH + "b/b.bin"));
         var written = Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath));
         Assert.Equal(new[] { "kept.bin", "a.bin", "b/b.bin", "c.bin" }, written.Keys);
-        Assert.Equal(3u, written["c.bin"].crc);
+        Assert.Equal(Entry("c.bin").Crc, written["c.bin"].crc);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class UpdateFlowTests : IDisposable
         var bar = L.m_progressBar!;
         Assert.False(bar.IsShown);
 
-        Start(("small.bin", 1, MB), ("large.bin", 2, 3 * MB));
+        Start(UpdateFixture.Entry("small.bin", small), UpdateFixture.Entry("large.bin", large));
         _f.RunUntil(() => L.nowLoadedBundleNum == 1, "the small file to arrive");
         _f.Device.RunFrames(2);
 
@@ -107,7 +107,7 @@ public sealed class UpdateFlowTests : IDisposable
     {
         _f.File("flaky.bin", Replies("flaky.bin"), failures: 9);
 
-        Start(("flaky.bin", 1, 9));
+        Start(Entry("flaky.bin"));
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
         Assert.Equal(10, _f.Fetched().Count);
@@ -118,11 +118,92 @@ public sealed class UpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_tries_of_one_file_wait_half_a_second_doubling_up_to_eight()
+    {
+        var times = new List<double>();
+        var body = Replies("flaky.bin");
+        _f.Server.Handle(async ctx =>
+        {
+            int n;
+            lock (times)
+            {
+                times.Add(_f.Device.Clock.Now);
+                n = times.Count;
+            }
+            if (n <= 7)
+            {
+                ctx.Response.StatusCode = 503;
+                return;
+            }
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        });
+
+        Start(Entry("flaky.bin"));
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
+        var wanted = new[] { 0.5, 1, 2, 4, 8, 8, 8 };
+        Assert.Equal(wanted.Length, gaps.Count);
+        // Frames are 1/60 s apart, and a request goes out within a few of them once it is queued.
+        for (var i = 0; i < wanted.Length; i++) Assert.InRange(gaps[i], wanted[i], wanted[i] + 0.2);
+        Assert.Equal(0, _f.Count(PreUpdateType.DownloadError));
+    }
+
+    [Fact]
+    public void Files_fetched_at_once_share_one_failure_budget_and_the_manifest_is_written_after_the_last()
+    {
+        var names = Enumerable.Range(0, 8).Select(i => $"p{i}.bin").ToArray();
+        var inFlight = 0;
+        var most = 0;
+        var failures = new Dictionary<string, int>();
+        _f.Server.Handle(async ctx =>
+        {
+            var name = ctx.Request.Path.Value!.TrimStart('/');
+            var now = Interlocked.Increment(ref inFlight);
+            try
+            {
+                lock (failures)
+                {
+                    most = Math.Max(most, now);
+                    failures.TryGetValue(name, out var seen);
+                    failures[name] = seen + 1;
+                    // Three files fail twice and one once: 7 failures, within the budget of 10.
+                    if (seen < (name is "p1.bin" or "p4.bin" or "p6.bin" ? 2 : name == "p7.bin" ? 1 : 0))
+                    {
+                        ctx.Response.StatusCode = 500;
+                        return;
+                    }
+                }
+                await Task.Delay(30);
+                var body = Replies(name);
+                ctx.Response.ContentLength = body.Length;
+                await ctx.Response.Body.WriteAsync(body);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref inFlight);
+            }
+        });
+
+        Start(names.Select(Entry).ToArray());
+        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunFrames(30);
+
+        Assert.InRange(most, 2, DownloadSettings.DefaultConnections);
+        Assert.Equal(7, L.nowErrorNums);
+        Assert.Equal(8, L.nowLoadedBundleNum);
+        Assert.Equal(1, _f.Count(PreUpdateType.LoadAssembly));
+        Assert.Equal(names, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath)).Keys);
+        foreach (var n in names) Assert.Equal(Replies(n), File.ReadAllBytes(Utility.CACHE_PATH + n));
+    }
+
+    [Fact]
     public void The_tenth_failure_stops_the_retries_and_the_alert_follows_once_the_queue_is_dry()
     {
         _f.File("good.bin", Replies("good.bin"));
 
-        Start(("broken.bin", 1, 1), ("good.bin", 2, 2));
+        Start(("broken.bin", 1, 1), Entry("good.bin"));
         _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
         _f.Device.RunFrames(30);
         Thread.Sleep(100);
@@ -151,7 +232,7 @@ public sealed class UpdateFlowTests : IDisposable
         _f.File("a.bin", Replies("a.bin"));
         L.InitComponents();
 
-        Start(("a.bin", 1, 5));
+        Start(Entry("a.bin"));
         _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download alert");
         Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
@@ -162,7 +243,7 @@ public sealed class UpdateFlowTests : IDisposable
         L.m_btnConfirm!.Click();
 
         Assert.Equal(1, _f.Count(PreUpdateType.LoadAssembly));
-        Assert.Equal(1u, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath))["a.bin"].crc);
+        Assert.Equal(Entry("a.bin").Crc, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath))["a.bin"].crc);
         Assert.False(File.Exists(_f.LocalManifestPath + ".tmp"));
         Assert.Equal(new[] { "a.bin" }, _f.Fetched());
     }
@@ -183,6 +264,8 @@ public sealed class UpdateFlowTests : IDisposable
         f.Launcher.m_btnConfirm!.Click();
         Assert.True(f.Launcher.m_alertPanel.Owner.ActiveSelf);
     }
+
+    private static (string Name, uint Crc, uint Size) Entry(string name) => UpdateFixture.Entry(name, Replies(name));
 
     private static byte[] Replies(string name) => System.Text.Encoding.UTF8.GetBytes("content of " + name);
 }
