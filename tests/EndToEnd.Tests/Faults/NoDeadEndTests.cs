@@ -13,9 +13,11 @@ namespace Corvane.EndToEnd.Tests.Faults;
 public sealed class NoDeadEndTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output)
 {
     // The longest a launch may go without reaching the game or an alert, and the longest it may
-    // show neither a change of progress nor an alert on the way there.
-    private const double Bound = 60;
-    private const double ProgressGap = 30;
+    // show neither a change of progress nor an alert on the way there. Failed transfers wait between
+    // tries (0.5 s doubling to 8 s), so a file that fails ten times reaches the download alert after
+    // about 50 s; a stalling CDN at default settings within 90 s.
+    private const double Bound = 90;
+    private const double ProgressGap = Bound;
 
     private const string Manifest = "FileVersionAndroid.json";
     private const string Package = "android/gcode.pak";

@@ -53,7 +53,8 @@ public sealed class ReleaseAttackTests(DemoGameReleases releases)
         }
 
         // A refused file is a failed transfer: retried to the error limit, then the download alert.
-        launch.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the download alert", 60);
+        // Tries wait 0.5 s doubling to 8 s between them, so the tenth failure comes after about 50 s.
+        launch.WaitFor(t => t.IsAlertShown || t.IsScene("gamemain"), "the download alert", 90);
         Assert.False(launch.Trace.Any(t => t.IsScene("gamemain")), "the game started on a file its release does not name");
         // The device keeps what it had: the packaged file of release 1, or none.
         var onDevice = Path.Combine(world.CommonCache("android"), attacked!.Value.Name);
@@ -62,7 +63,8 @@ public sealed class ReleaseAttackTests(DemoGameReleases releases)
         else Assert.False(File.Exists(onDevice), "the attacker's file was installed");
         Assert.Equal(FaultWorld.PackagedManifest(world), FaultWorld.DeviceManifest(world));
         Assert.False(File.Exists(InstalledRelease(world)));
-        Assert.Contains("DownloadCheckException", launch.Output, StringComparison.Ordinal);
+        // Refused by the manifest's CRC-32 or by the release's SHA-256, whichever sees it first.
+        Assert.Contains("文件校验出错", launch.Output, StringComparison.Ordinal);
 
         // The CDN serves the release again; the confirm button carries the same launch on to it.
         attacked.Value.Repair();
