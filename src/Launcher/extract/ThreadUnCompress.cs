@@ -30,10 +30,18 @@ public sealed partial class ThreadUnCompress
     public long totalproceed;
     public long totalsize;
 
+    /// <summary>Workers the archive-file and in-memory bodies spread their entries over, each with its own reader.</summary>
+    public int workers = 1;
+
+    private readonly CancellationTokenSource _cancel = new();
+
     public ThreadUnCompress(FileExtractManager manager)
     {
         this.manager = manager;
     }
+
+    /// <summary>Stops the job at the next buffer: the entry being written is removed and reported, later ones are not written. Thread-safe.</summary>
+    public void Cancel() => _cancel.Cancel();
 
     public void singleprogress(float percent) => Send(ThreadMsgType.SingleProgress, [percent]);
 
