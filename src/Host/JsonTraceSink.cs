@@ -24,9 +24,10 @@ internal sealed class JsonTraceSink : ITraceSink, IDisposable
     public void Write(string eventName, float frameTime, IReadOnlyList<(string Key, object? Value)> fields)
     {
         var map = new Dictionary<string, object?> { ["event"] = eventName };
-        foreach (var (k, v) in fields) map[k] = v;
+        // A kind of value the generated serializers do not know goes out as its text.
+        foreach (var (k, v) in fields) map[k] = v is null || TraceJsonContext.Default.GetTypeInfo(v.GetType()) is not null ? v : v.ToString();
         map["t"] = Math.Round(frameTime, 4);
-        lock (_writer) _writer.WriteLine(JsonSerializer.Serialize(map));
+        lock (_writer) _writer.WriteLine(JsonSerializer.Serialize(map, TraceJsonContext.Default.DictionaryStringObject));
     }
 
     public void Dispose()

@@ -44,7 +44,7 @@ public sealed class AssetBundle
             var indexEntry = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException("not an asset bundle: no " + IndexEntry);
             BundleIndex index;
             using (var s = indexEntry.Open())
-                index = JsonSerializer.Deserialize<BundleIndex>(s, JsonOptions)
+                index = JsonSerializer.Deserialize(s, ContentJsonContext.Default.BundleIndex)
                     ?? throw new InvalidDataException("not an asset bundle: empty index");
             if (index.Format != FormatName) throw new InvalidDataException($"not an asset bundle: format \"{index.Format}\"");
 
@@ -89,7 +89,7 @@ public sealed class AssetBundle
             }
             var ie = zip.CreateEntry(IndexEntry, CompressionLevel.Optimal);
             using var iw = ie.Open();
-            JsonSerializer.Serialize(iw, index, JsonOptions);
+            JsonSerializer.Serialize(iw, index, ContentJsonContext.Default.BundleIndex);
         }
         return ms.ToArray();
     }
@@ -129,6 +129,7 @@ public sealed class AssetBundle
         return t;
     }
 
+    // For property values of any type a scene names; bundle indexes and scenes use ContentJsonContext.
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -136,14 +137,14 @@ public sealed class AssetBundle
         WriteIndented = true,
     };
 
-    private sealed class BundleIndex
+    internal sealed class BundleIndex
     {
         public string? Format { get; set; }
         public int Version { get; set; }
         public List<BundleIndexAsset>? Assets { get; set; }
     }
 
-    private sealed class BundleIndexAsset
+    internal sealed class BundleIndexAsset
     {
         public string? Name { get; set; }
         public BundleAssetKind Kind { get; set; }
