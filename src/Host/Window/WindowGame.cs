@@ -25,6 +25,10 @@ internal sealed class WindowGame : Game
     private readonly KeyboardInput _keyboard = new();
     private readonly List<Action<byte[], int, int>> _captureRequests = new();
     private readonly FrameStats? _stats;
+    private readonly ScreenshotSaver _screenshots = new();
+
+    // A slice of each frame for the GPU work of what is not shown yet, well inside a 60 Hz frame.
+    private static readonly TimeSpan WarmUpBudget = TimeSpan.FromMilliseconds(2);
     private UIRenderer? _renderer;
     private int _nextShot;
     private bool _applyingSize;
@@ -100,6 +104,7 @@ internal sealed class WindowGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (!_started) return;
+        _stats?.BeginUpdate();
         var keyboard = Keyboard.GetState();
         _keyboard.Update(_engine, keyboard.IsKeyDown);
 
@@ -115,9 +120,11 @@ internal sealed class WindowGame : Game
             ExitCode = HostCommand.ExitTimeout;
             _engine.App.Quit();
         }
+        QuitAfterScreenshots();
         if (_engine.App.QuitRequested) Exit();
         FrameUpdated?.Invoke();
         base.Update(gameTime);
+        _stats?.EndUpdate();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -127,7 +134,7 @@ internal sealed class WindowGame : Game
         {
             _stats?.BeginDraw();
             _layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
-            _renderer.Draw(_layout.Items);
+            _renderer.Draw(_layout.Items, _engine, WarmUpBudget);
             _stats?.EndDraw();
             TakeScreenshots();
         }
@@ -136,6 +143,7 @@ internal sealed class WindowGame : Game
 
     protected override void UnloadContent()
     {
+        if (!_screenshots.Flush(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("corvane-host: screenshots still being written at exit");
         if (_stats is not null && _renderer is not null)
         {
             var videoFrames = _engine.AllObjects().SelectMany(o => o.GetComponents<VideoPlayer>()).Sum(p => p.FramesShown);
@@ -157,23 +165,28 @@ internal sealed class WindowGame : Game
         var due = _nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds;
         if (!due && _captureRequests.Count == 0) return;
         var (pixels, w, h) = ReadBackBuffer();
-        foreach (var request in _captureRequests.ToArray()) request(pixels, w, h);
-        _captureRequests.Clear();
+        if (_captureRequests.Count > 0)
+        {
+            var opaque = pixels.ToArray();
+            for (var i = 3; i < opaque.Length; i += 4) opaque[i] = 255; // the window is opaque whatever alpha blending left behind
+            foreach (var request in _captureRequests.ToArray()) request(opaque, w, h);
+            _captureRequests.Clear();
+        }
 
+        var first = true;
         while (_nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds)
         {
             var shot = _options.Screenshots[_nextShot++];
-            try
-            {
-                PngWriter.Write(shot.File, pixels, w, h);
-                ConsoleLog.Info($"screenshot {shot.File} at {_engine.RealTime:0.00} s");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                ConsoleLog.Error($"cannot save screenshot {shot.File}: {ex.Message}");
-            }
+            // Encoding and writing happen on the saver's worker; each file gets pixels of its own.
+            _screenshots.Save(shot.File, first ? pixels : pixels.ToArray(), w, h, _engine.RealTime);
+            first = false;
         }
-        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count) _engine.App.Quit();
+    }
+
+    // Quits once the last screenshot is on disk, not merely taken.
+    private void QuitAfterScreenshots()
+    {
+        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count && _screenshots.Idle) _engine.App.Quit();
     }
 
     private (byte[] Pixels, int Width, int Height) ReadBackBuffer()
@@ -181,9 +194,7 @@ internal sealed class WindowGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         var colors = new XnaColor[pp.BackBufferWidth * pp.BackBufferHeight];
         GraphicsDevice.GetBackBufferData(colors);
-        var bytes = MemoryMarshal.AsBytes(colors.AsSpan()).ToArray();
-        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255; // the window is opaque whatever alpha blending left behind
-        return (bytes, pp.BackBufferWidth, pp.BackBufferHeight);
+        return (MemoryMarshal.AsBytes(colors.AsSpan()).ToArray(), pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
