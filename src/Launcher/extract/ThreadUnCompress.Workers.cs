@@ -10,6 +10,8 @@ public sealed partial class ThreadUnCompress
     // Large enough that creating the files, not copying their bytes, sets the pace.
     private const int WorkerBufferSize = 256 * 1024;
 
+    private const float MinProgressStep = 0.1f;
+
     private readonly object _progressLock = new();
     private float _lastJobPercent;
 
@@ -112,12 +114,14 @@ public sealed partial class ThreadUnCompress
         }
     }
 
-    // Workers read the shared byte count at different moments; only a rise goes out, so the shown percentage never goes back.
+    // Workers read the shared byte count at different moments; only a rise goes out, so the shown
+    // percentage never goes back. A rise of less than a tenth of a point waits for the next one:
+    // thousands of files would otherwise queue thousands of reports a frame for a whole-number display.
     private void ReportJobProgress(float percent)
     {
         lock (_progressLock)
         {
-            if (!(percent > _lastJobPercent)) return;
+            if (!(percent >= _lastJobPercent + MinProgressStep)) return;
             _lastJobPercent = percent;
             progress(percent);
         }
