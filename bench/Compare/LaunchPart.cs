@@ -20,9 +20,9 @@ internal static class LaunchPart
 
     private static readonly string[] NotStages = ["UpdateTips", "UpdatePreTips"];
 
-    public static void Run(string work, string artifacts, string repo, string? hostOverride, Report report)
+    public static void Run(string work, string artifacts, string repo, string? hostOverride, int rounds, Report report)
     {
-        report.Section("launch of the demo, headless, Android, dev server on 127.0.0.1");
+        report.Section("launch of the demo, Android, dev server on 127.0.0.1: headless by stage, then first launches in the real window");
         var tool = Binary(artifacts, "Corvane.Tools", "corvane");
         var host = hostOverride ?? Binary(artifacts, "Corvane.Host", "corvane-host");
         var release1 = Path.GetDirectoryName(Binary(artifacts, "Corvane.DemoGame", "Corvane.DemoGame.dll"))!;
@@ -51,9 +51,18 @@ internal static class LaunchPart
         Print(report, "first launch", first, SplashSeconds + movie + FirstRunDoneDelay + ManifestDelay,
             $"splash {SplashSeconds} + movie {Report.F(movie)} + {FirstRunDoneDelay} + {ManifestDelay}");
         report.Figure("frame ticks during the first launch: " + (first.TickTimes ?? "not measured: this host does not time its ticks (wire TickTimes into HeadlessRunner, or pass --host with a build that does)"));
-        var later = Launch(host, profile, Path.Combine(work, "trace-later.jsonl"));
-        Print(report, "later launch", later, SplashSeconds + movie + ManifestDelay,
-            $"splash {SplashSeconds} + movie {Report.F(movie)} + {ManifestDelay}");
+        var laterMandated = SplashSeconds + movie + ManifestDelay;
+        var beyond = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var later = Launch(host, profile, Path.Combine(work, "trace-later.jsonl"));
+            if (r == 0) Print(report, "later launch", later, laterMandated, $"splash {SplashSeconds} + movie {Report.F(movie)} + {ManifestDelay}");
+            beyond.Add(later.Total - laterMandated);
+            report.Line($"later launch round {r + 1}: beyond the mandated waits {Report.F(beyond[^1])} s");
+        }
+        report.Figure($"later launch, headless, to \"gamemain\" beyond the mandated waits: {Report.F(Report.Median(beyond))} s (median of {rounds} fresh processes)");
+
+        WindowPart.Run(host, profile, Path.Combine(demo, "android", "data"), rounds, first.Total, report);
     }
 
     private static void Print(Report report, string what, LaunchRun run, double mandated, string waits)

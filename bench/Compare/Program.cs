@@ -2,7 +2,7 @@ using System.Globalization;
 using Corvane.Bench.Compare;
 using Corvane.Engine;
 
-// Side by side in one run, on the same data: unpacking, downloads, the demo's launch and its frame ticks.
+// Side by side in one run, on the same data: unpacking, downloads, the demo's launch, its frame ticks and its frames in the window.
 // Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,launch] [--host PATH]
 // (--host: another build of corvane-host, such as one with --tick-times wired)
 var work = Path.Combine(Path.GetTempPath(), "corvane-bench-compare");
@@ -39,7 +39,7 @@ _ = new GameEngine(new DeviceProfile
 });
 if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
 if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);
-if (parts.Contains("launch")) LaunchPart.Run(work, artifacts, Repo(), host, report);
+if (parts.Contains("launch")) LaunchPart.Run(work, artifacts, Repo(), host, rounds, report);
 report.PrintSummary();
 
 static string Cpu() =>
