@@ -59,7 +59,7 @@ public static class ExtractComparison
     private static string JobExecutable()
     {
         var here = Path.Combine(AppContext.BaseDirectory, "Corvane.Bench.Extract");
-        if (File.Exists(here)) return here;
+        if (File.Exists(here) && File.Exists(here + ".dll")) return here;
         // Another benchmark's output folder beside this one's.
         var built = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "Corvane.Bench.Extract", "release", "Corvane.Bench.Extract"));
         return File.Exists(built) ? built : throw new FileNotFoundException(built + " is not built (dotnet build bench/Extract -c Release)");

@@ -19,6 +19,9 @@ internal sealed class JsonTraceSink : ITraceSink, IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(path, append) { AutoFlush = true };
+        // The serializers' first use builds their metadata; a worker does it before the main thread needs it.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => JsonSerializer.Serialize(
+            new Dictionary<string, object?> { ["event"] = "", ["n"] = 0, ["b"] = false, ["t"] = 0.0 }, TraceJsonContext.Default.DictionaryStringObject), null);
     }
 
     public void Write(string eventName, float frameTime, IReadOnlyList<(string Key, object? Value)> fields)

@@ -61,6 +61,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
 
     protected override void Awake()
     {
+        GameLog.PrepareInBackground();
         var screen = Engine.Screen;
         screen.Orientation = ScreenOrientation.AutoRotation;
         screen.AutorotateToLandscapeLeft = true;
