@@ -71,6 +71,24 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>
+    /// Builds and reads a tiny bundle on a worker, so the first bundle the main thread reads does
+    /// not pay for loading the archive and compression code and for the serializers' metadata. Thread-safe.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            var scene = new SceneDescription { Name = "warm-up", Objects = [new ObjectDescription { Name = "o", Rect = new RectDescription(), Components = [new ComponentDescription { Type = "t" }] }] };
+            _ = Parse(Build([new BundleAsset("warm-up.json", BundleAssetKind.Scene, scene.ToJson())]));
+            _ = SceneDescription.Parse(scene.ToJson());
+        }
+        catch (Exception ex)
+        {
+            ConsoleLog.Warning("could not prepare the bundle reader: " + ex.Message);
+        }
+    }, null);
+
     /// <summary>Writes a bundle. Thread-safe.</summary>
     public static byte[] Build(IEnumerable<BundleAsset> assets)
     {

@@ -61,7 +61,6 @@ public partial class GamePreUpdate : Corvane.Engine.Component
 
     protected override void Awake()
     {
-        GameLog.PrepareInBackground();
         var screen = Engine.Screen;
         screen.Orientation = ScreenOrientation.AutoRotation;
         screen.AutorotateToLandscapeLeft = true;
@@ -126,6 +125,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             case PreUpdateType.PlaySplashImage:
                 m_splashShowtime = Engine.FrameTime;
                 SetShown(m_splashImage, true);
+                PrepareLaterStages();
                 break;
             case PreUpdateType.LoadSplashMovie:
                 LoadMovie();
@@ -135,6 +135,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetShown(m_splashMovie, true);
                 break;
             case PreUpdateType.SplashFinished:
+                PrepareLaterStages();
                 SetShown(m_splashMovie, false);
                 InitComponents();
                 LoadBgImage();
@@ -245,6 +246,18 @@ public partial class GamePreUpdate : Corvane.Engine.Component
     public void OnConfirmClick() => OnAlertConfirmed();
 
     public void OnCancelClick() => Engine.App.Quit();
+
+    private bool m_laterStagesPrepared;
+
+    // While the splash is on screen, workers load what the log lines and the hand-off use first, so
+    // the frames that need it later do not stall.
+    private void PrepareLaterStages()
+    {
+        if (m_laterStagesPrepared) return;
+        m_laterStagesPrepared = true;
+        GameLog.PrepareInBackground();
+        AssetBundle.PrepareInBackground();
+    }
 
     /// <summary>Shows the alert with the configured text for <paramref name="type"/>; the status line stays as it is.</summary>
     public void ShowAlert(UpdateAlertType type)
