@@ -178,7 +178,7 @@ internal sealed class WindowGame : Game
         {
             var shot = _options.Screenshots[_nextShot++];
             // Encoding and writing happen on the saver's worker; each file gets pixels of its own.
-            _screenshots.Save(shot.File, first ? pixels : pixels.ToArray(), w, h, _engine.RealTime);
+            _screenshots.Save(shot.File, first ? pixels : pixels.ToArray(), w, h, $"at {_engine.RealTime:0.00} s");
             first = false;
         }
     }

@@ -5,7 +5,6 @@ namespace Corvane.Launcher.Tests.Extract;
 /// <summary>What an archive-file job spread over several workers tells the main thread.</summary>
 public sealed class ParallelUnpackTests : IDisposable
 {
-    private const int Workers = 8;
     private readonly ScratchDirectory _dir = new();
 
     public void Dispose() => _dir.Dispose();
@@ -21,13 +20,17 @@ public sealed class ParallelUnpackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Case.ManySmallFiles)]
-    [InlineData(Case.OneHugeFile)]
-    [InlineData(Case.DamagedEntryInTheMiddle)]
-    [InlineData(Case.ZipSlipName)]
-    [InlineData(Case.WrongPassword)]
-    [InlineData(Case.CancelHalfWay)]
-    public void EveryEntryIsReportedOnceProgressNeverGoesBackAndFinishComesLast(Case kase)
+    [InlineData(Case.ManySmallFiles, 8)]
+    [InlineData(Case.OneHugeFile, 8)]
+    [InlineData(Case.DamagedEntryInTheMiddle, 8)]
+    [InlineData(Case.ZipSlipName, 8)]
+    [InlineData(Case.WrongPassword, 8)]
+    [InlineData(Case.CancelHalfWay, 8)]
+    // One worker is the job's own thread alone: the same contract.
+    [InlineData(Case.ManySmallFiles, 1)]
+    [InlineData(Case.DamagedEntryInTheMiddle, 1)]
+    [InlineData(Case.CancelHalfWay, 1)]
+    public void EveryEntryIsReportedOnceProgressNeverGoesBackAndFinishComesLast(Case kase, int workers)
     {
         var entries = Entries(kase);
         var archive = _dir.Path_("arch.zip");
@@ -46,7 +49,7 @@ public sealed class ParallelUnpackTests : IDisposable
             onComplete = rec.OnComplete,
             onFailure = rec.OnFailure,
             onFinish = rec.OnFinish,
-            workers = Workers,
+            workers = workers,
         };
         job.onProgress = rate =>
         {
