@@ -249,14 +249,15 @@ public partial class GamePreUpdate : Corvane.Engine.Component
 
     private bool m_laterStagesPrepared;
 
-    // While the splash is on screen, workers load what the log lines and the hand-off use first, so
-    // the frames that need it later do not stall.
+    // While the splash image is on screen, workers load what the movie, the log lines and the
+    // hand-off use first, so the frames and stages that need it later do not wait.
     private void PrepareLaterStages()
     {
         if (m_laterStagesPrepared) return;
         m_laterStagesPrepared = true;
         GameLog.PrepareInBackground();
         AssetBundle.PrepareInBackground();
+        VideoBackends.PrepareInBackground();
     }
 
     /// <summary>Shows the alert with the configured text for <paramref name="type"/>; the status line stays as it is.</summary>
