@@ -258,6 +258,23 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         GameLog.PrepareInBackground();
         AssetBundle.PrepareInBackground();
         VideoBackends.PrepareInBackground();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => PrepareSignatureCheck(), null);
+    }
+
+    // The code package's signature check is the first use of the system's crypto library.
+    private static void PrepareSignatureCheck()
+    {
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            var hash = System.Security.Cryptography.SHA256.HashData(new byte[64]);
+            _ = key.VerifyHash(hash, key.SignHash(hash, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation),
+                System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (System.Security.Cryptography.CryptographicException ex)
+        {
+            GameLog.LogWarning("could not prepare the signature check: " + ex.Message);
+        }
     }
 
     /// <summary>Shows the alert with the configured text for <paramref name="type"/>; the status line stays as it is.</summary>
