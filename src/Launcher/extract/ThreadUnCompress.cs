@@ -47,7 +47,12 @@ public sealed partial class ThreadUnCompress
 
     public void progress(float percent) => Send(ThreadMsgType.Progress, [percent]);
 
-    public void completefile(string name) => Send(ThreadMsgType.Complete, [name]);
+    // With no handler for it the message would only be drained and dropped; thousands of small files
+    // would spend the main thread's frame on that.
+    public void completefile(string name)
+    {
+        if (onComplete is not null) Send(ThreadMsgType.Complete, [name]);
+    }
 
     public void filefailure(string name, Exception e) => Send(ThreadMsgType.FileFail, [name, e]);
 
