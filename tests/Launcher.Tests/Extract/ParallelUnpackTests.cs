@@ -116,6 +116,28 @@ public sealed class ParallelUnpackTests : IDisposable
         Assert.Equal("version 38", File.ReadAllText(_dir.Path_("out/same.txt")));
     }
 
+    [Fact]
+    public void QuittingTheAppStopsARunningJobWhichReportsTheArchiveAndFinishes()
+    {
+        using var device = new Support.TestDevice(Corvane.Engine.RunningPlatform.Windows);
+        TestArchive.Write(_dir.Path_("big.zip"), Entries(Case.CancelHalfWay));
+        var rec = new JobRecorder();
+        var quit = false;
+        FileExtractManager.Instance.DescompressFile(_dir.Path_("big"), _dir.Path_("out") + "/", null, rec.OnFinish, rate =>
+        {
+            rec.OnProgress(rate);
+            if (rate < 10 || quit) return;
+            quit = true;
+            device.Engine.App.Quit();
+        }, rec.OnFailure);
+        rec.DrainUntilFinished();
+
+        Assert.True(quit);
+        Assert.IsType<OperationCanceledException>(rec.Failures.Single(f => f.Name == _dir.Path_("big.zip")).Error);
+        Assert.Equal("finish", rec.Events[^1]);
+        Assert.DoesNotContain(100f, rec.Progress);
+    }
+
     private static List<TestEntry> Entries(Case kase)
     {
         switch (kase)
