@@ -20,11 +20,11 @@ internal static class LaunchPart
 
     private static readonly string[] NotStages = ["UpdateTips", "UpdatePreTips"];
 
-    /// <param name="launches">the first and a later launch, by stage.</param>
+    /// <param name="launches">the first and later launches, by stage, and first launches in the window.</param>
     /// <param name="stall">the first launch against a CDN that stalls every file, to the download alert.</param>
-    public static void Run(string work, string artifacts, string repo, string? hostOverride, bool launches, bool stall, Report report)
+    public static void Run(string work, string artifacts, string repo, string? hostOverride, int rounds, bool launches, bool stall, Report report)
     {
-        report.Section("launch of the demo, headless, Android, dev server on 127.0.0.1");
+        report.Section("launch of the demo, Android, dev server on 127.0.0.1: headless by stage, then first launches in the real window");
         var tool = Binary(artifacts, "Corvane.Tools", "corvane");
         var host = hostOverride ?? Binary(artifacts, "Corvane.Host", "corvane-host");
         var release1 = Path.GetDirectoryName(Binary(artifacts, "Corvane.DemoGame", "Corvane.DemoGame.dll"))!;
@@ -51,7 +51,7 @@ internal static class LaunchPart
         {
             using var server = Serve();
             WaitForPort(port);
-            Launches(host, profile, work, movie, report);
+            Launches(host, profile, work, movie, rounds, Path.Combine(demo, "android", "data"), report);
         }
         if (!stall) return;
 
@@ -64,15 +64,24 @@ internal static class LaunchPart
         report.Figure($"first launch, every CDN file stalling after 64 KiB, default settings: the download alert {Report.F(seconds, "0.0")} s after the update check");
     }
 
-    private static void Launches(string host, string profile, string work, double movie, Report report)
+    private static void Launches(string host, string profile, string work, double movie, int rounds, string data, Report report)
     {
         var first = Launch(host, profile, Path.Combine(work, "trace-first.jsonl"));
         Print(report, "first launch", first, SplashSeconds + movie + FirstRunDoneDelay + ManifestDelay,
             $"splash {SplashSeconds} + movie {Report.F(movie)} + {FirstRunDoneDelay} + {ManifestDelay}");
         report.Figure("frame ticks during the first launch: " + (first.TickTimes ?? "not measured: this host does not time its ticks (wire TickTimes into HeadlessRunner, or pass --host with a build that does)"));
-        var later = Launch(host, profile, Path.Combine(work, "trace-later.jsonl"));
-        Print(report, "later launch", later, SplashSeconds + movie + ManifestDelay,
-            $"splash {SplashSeconds} + movie {Report.F(movie)} + {ManifestDelay}");
+        var laterMandated = SplashSeconds + movie + ManifestDelay;
+        var beyond = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var later = Launch(host, profile, Path.Combine(work, "trace-later.jsonl"));
+            if (r == 0) Print(report, "later launch", later, laterMandated, $"splash {SplashSeconds} + movie {Report.F(movie)} + {ManifestDelay}");
+            beyond.Add(later.Total - laterMandated);
+            report.Line($"later launch round {r + 1}: beyond the mandated waits {Report.F(beyond[^1])} s");
+        }
+        report.Figure($"later launch, headless, to \"gamemain\" beyond the mandated waits: {Report.F(Report.Median(beyond))} s (median of {rounds} fresh processes)");
+
+        WindowPart.Run(host, profile, data, rounds, first.Total, report);
     }
 
     // Seconds of the trace's clock from the update check to the download alert.

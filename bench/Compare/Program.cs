@@ -2,7 +2,7 @@ using System.Globalization;
 using Corvane.Bench.Compare;
 using Corvane.Engine;
 
-// Side by side in one run, on the same data: unpacking, downloads, the demo's launch and its frame ticks.
+// Side by side in one run, on the same data: unpacking, downloads, the demo's launch, its frame ticks and its frames in the window.
 // Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,resume,launch,stall] [--host PATH]
 // (--host: another build of corvane-host, such as one with --tick-times wired)
 // (internal) fetch <base-url> <out-dir> <connections> <list-file>: the fresh fetching process of the download figures
@@ -42,7 +42,7 @@ _ = new GameEngine(new DeviceProfile
 if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
 if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);
 if (parts.Contains("resume")) ResumePart.Run(work, report);
-if (parts.Contains("launch") || parts.Contains("stall")) LaunchPart.Run(work, artifacts, Repo(), host, parts.Contains("launch"), parts.Contains("stall"), report);
+if (parts.Contains("launch") || parts.Contains("stall")) LaunchPart.Run(work, artifacts, Repo(), host, rounds, parts.Contains("launch"), parts.Contains("stall"), report);
 report.PrintSummary();
 
 static string Cpu() =>

@@ -2,15 +2,15 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Bench.Extract;
 
-/// <summary>Builds the benchmark archive: 2000 files, about 200 MB unpacked, of mixed sizes and content.</summary>
+/// <summary>Builds a benchmark archive: 2000 (or as many as asked) files, about 200 MB unpacked, of mixed sizes and content.</summary>
 public static class BenchArchive
 {
     public const int FileCount = 2000;
     public const long TargetBytes = 200L * 1024 * 1024;
 
-    public static void Build(string path)
+    public static void Build(string path, int fileCount = FileCount)
     {
-        var sizes = Sizes();
+        var sizes = Sizes(fileCount);
         var rng = new Random(42);
         using var file = File.Create(path);
         using var zip = new ZipOutputStream(file);
@@ -21,7 +21,7 @@ public static class BenchArchive
             var compressible = i % 3 == 0;
             var data = compressible ? Text(sizes[i], rng) : Noise(sizes[i], rng);
             var dir = $"set{i % 17}/group{i % 5}";
-            zip.PutNextEntry(new ZipEntry($"{dir}/file{i:D4}.{(compressible ? "txt" : "bin")}") { DateTime = new DateTime(2024, 1, 1) });
+            zip.PutNextEntry(new ZipEntry($"{dir}/file{i:D5}.{(compressible ? "txt" : "bin")}") { DateTime = new DateTime(2024, 1, 1) });
             zip.Write(data, 0, data.Length);
             zip.CloseEntry();
         }
@@ -29,11 +29,11 @@ public static class BenchArchive
     }
 
     // A long tail: most files are small, a few are several megabytes; scaled to the target total.
-    private static int[] Sizes()
+    private static int[] Sizes(int fileCount)
     {
         var rng = new Random(7);
-        var raw = new double[FileCount];
-        for (var i = 0; i < FileCount; i++)
+        var raw = new double[fileCount];
+        for (var i = 0; i < fileCount; i++)
         {
             var u = rng.NextDouble();
             raw[i] = u < 0.6 ? 1 + rng.NextDouble() * 30 : u < 0.9 ? 30 + rng.NextDouble() * 300 : 300 + rng.NextDouble() * 4000;

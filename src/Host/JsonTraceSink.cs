@@ -19,14 +19,18 @@ internal sealed class JsonTraceSink : ITraceSink, IDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(path, append) { AutoFlush = true };
+        // The serializers' first use builds their metadata; a worker does it before the main thread needs it.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => JsonSerializer.Serialize(
+            new Dictionary<string, object?> { ["event"] = "", ["n"] = 0, ["b"] = false, ["t"] = 0.0 }, TraceJsonContext.Default.DictionaryStringObject), null);
     }
 
     public void Write(string eventName, float frameTime, IReadOnlyList<(string Key, object? Value)> fields)
     {
         var map = new Dictionary<string, object?> { ["event"] = eventName };
-        foreach (var (k, v) in fields) map[k] = v;
+        // A kind of value the generated serializers do not know goes out as its text.
+        foreach (var (k, v) in fields) map[k] = v is null || TraceJsonContext.Default.GetTypeInfo(v.GetType()) is not null ? v : v.ToString();
         map["t"] = Math.Round(frameTime, 4);
-        lock (_writer) _writer.WriteLine(JsonSerializer.Serialize(map));
+        lock (_writer) _writer.WriteLine(JsonSerializer.Serialize(map, TraceJsonContext.Default.DictionaryStringObject));
     }
 
     public void Dispose()

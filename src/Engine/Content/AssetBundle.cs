@@ -44,7 +44,7 @@ public sealed class AssetBundle
             var indexEntry = zip.GetEntry(IndexEntry) ?? throw new InvalidDataException("not an asset bundle: no " + IndexEntry);
             BundleIndex index;
             using (var s = indexEntry.Open())
-                index = JsonSerializer.Deserialize<BundleIndex>(s, JsonOptions)
+                index = JsonSerializer.Deserialize(s, ContentJsonContext.Default.BundleIndex)
                     ?? throw new InvalidDataException("not an asset bundle: empty index");
             if (index.Format != FormatName) throw new InvalidDataException($"not an asset bundle: format \"{index.Format}\"");
 
@@ -71,6 +71,24 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>
+    /// Builds and reads a tiny bundle on a worker, so the first bundle the main thread reads does
+    /// not pay for loading the archive and compression code and for the serializers' metadata. Thread-safe.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
+    {
+        try
+        {
+            var scene = new SceneDescription { Name = "warm-up", Objects = [new ObjectDescription { Name = "o", Rect = new RectDescription(), Components = [new ComponentDescription { Type = "t" }] }] };
+            _ = Parse(Build([new BundleAsset("warm-up.json", BundleAssetKind.Scene, scene.ToJson())]));
+            _ = SceneDescription.Parse(scene.ToJson());
+        }
+        catch (Exception ex)
+        {
+            ConsoleLog.Warning("could not prepare the bundle reader: " + ex.Message);
+        }
+    }, null);
+
     /// <summary>Writes a bundle. Thread-safe.</summary>
     public static byte[] Build(IEnumerable<BundleAsset> assets)
     {
@@ -89,7 +107,7 @@ public sealed class AssetBundle
             }
             var ie = zip.CreateEntry(IndexEntry, CompressionLevel.Optimal);
             using var iw = ie.Open();
-            JsonSerializer.Serialize(iw, index, JsonOptions);
+            JsonSerializer.Serialize(iw, index, ContentJsonContext.Default.BundleIndex);
         }
         return ms.ToArray();
     }
@@ -129,6 +147,7 @@ public sealed class AssetBundle
         return t;
     }
 
+    // For property values of any type a scene names; bundle indexes and scenes use ContentJsonContext.
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -136,14 +155,14 @@ public sealed class AssetBundle
         WriteIndented = true,
     };
 
-    private sealed class BundleIndex
+    internal sealed class BundleIndex
     {
         public string? Format { get; set; }
         public int Version { get; set; }
         public List<BundleIndexAsset>? Assets { get; set; }
     }
 
-    private sealed class BundleIndexAsset
+    internal sealed class BundleIndexAsset
     {
         public string? Name { get; set; }
         public BundleAssetKind Kind { get; set; }

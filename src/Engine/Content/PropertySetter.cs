@@ -57,6 +57,15 @@ internal static class PropertySetter
             var n = Numbers(v, 3, 4);
             return new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1f);
         }
+        // The common kinds are read directly: the general deserializer reflects over the type on first use.
+        if (t == typeof(string)) return v.ValueKind == JsonValueKind.Null ? null : v.GetString();
+        if (t == typeof(bool)) return v.GetBoolean();
+        if (t == typeof(int)) return v.GetInt32();
+        if (t == typeof(float)) return v.GetSingle();
+        if (t == typeof(double)) return v.GetDouble();
+        if (t == typeof(long)) return v.GetInt64();
+        if (t.IsEnum && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } name && char.IsLetter(name[0])
+            && Enum.TryParse(t, name, ignoreCase: true, out var member)) return member;
         return v.Deserialize(t, AssetBundle.JsonOptions);
     }
 

@@ -18,7 +18,7 @@ public sealed class SceneDescription
     {
         try
         {
-            var scene = JsonSerializer.Deserialize<SceneDescription>(utf8Json, AssetBundle.JsonOptions)
+            var scene = JsonSerializer.Deserialize(utf8Json, ContentJsonContext.Default.SceneDescription)
                 ?? throw new InvalidDataException("scene description is empty");
             if (string.IsNullOrWhiteSpace(scene.Name)) throw new InvalidDataException("scene description has no name");
             if (scene.Objects is null) throw new InvalidDataException($"scene \"{scene.Name}\" has no list of objects");
@@ -40,7 +40,7 @@ public sealed class SceneDescription
 
     public static SceneDescription Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, AssetBundle.JsonOptions);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, ContentJsonContext.Default.SceneDescription);
 
     /// <summary>
     /// Builds the scene's objects in an engine. Every component gets its properties before any

@@ -29,17 +29,53 @@ public sealed class Texture
     /// </summary>
     public bool LoadImage(byte[]? data)
     {
-        if (data is null || !ImageFormat.IsDecodable(data)) return false;
+        if (Decode(data) is not { } img) return false;
+        SetPixels(img.Data, img.Width, img.Height);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes on a worker thread; the pixels replace this texture's on the main
+    /// thread at the start of a later frame, then <paramref name="done"/> runs there with whether
+    /// they did. An image that cannot be decoded leaves the texture as it was. When
+    /// <paramref name="owner"/> is destroyed before the result arrives, nothing is applied and
+    /// <paramref name="done"/> does not run. Main thread only.
+    /// </summary>
+    public ImageLoad LoadImageAsync(byte[]? data, Action<bool>? done = null, SceneObject? owner = null)
+    {
+        var engine = owner?.Engine ?? GameEngine.Current;
+        var load = new ImageLoad(this);
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            var img = Decode(data);
+            engine.MainThread.Post(() =>
+            {
+                if (owner is { IsDestroyed: true })
+                {
+                    load.Complete(false);
+                    return;
+                }
+                if (img is not null) SetPixels(img.Data, img.Width, img.Height);
+                load.Complete(img is not null);
+                done?.Invoke(img is not null);
+            });
+        }, null);
+        return load;
+    }
+
+    // Thread-safe: touches nothing but the bytes it is given.
+    private static ImageResult? Decode(byte[]? data)
+    {
+        if (data is null || !ImageFormat.IsDecodable(data)) return null;
         try
         {
             var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-            if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4) return false;
-            SetPixels(img.Data, img.Width, img.Height);
-            return true;
+            if (img.Width <= 0 || img.Height <= 0 || img.Data is null || img.Data.Length < img.Width * img.Height * 4) return null;
+            return img;
         }
         catch (Exception)
         {
-            return false;
+            return null;
         }
     }
 

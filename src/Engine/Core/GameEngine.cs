@@ -48,6 +48,9 @@ public sealed class GameEngine
     public CodeRuntime Code { get; }
     public NativeBridge Bridge { get; }
 
+    /// <summary>Results of worker threads (decoded images) waiting to be applied on the main thread.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>Receives notable events for the host's trace file; null when nobody listens.</summary>
     public ITraceSink? Trace { get; set; }
 
@@ -136,6 +139,8 @@ public sealed class GameEngine
         Input.BeginFrame();
 
         Scenes.ApplyPendingSwitch();
+
+        MainThread.Drain();
 
         StartPending();
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -19,26 +20,33 @@ public static class ConsoleLog
         remove { lock (SubscribersLock) _subscribers = _subscribers.Where(s => s != value).ToArray(); }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(string text) => Write(text, LogSeverity.Info, null);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(string text) => Write(text, LogSeverity.Warning, null);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string text) => Write(text, LogSeverity.Error, null);
 
     /// <summary>Writes an exception line: its type and message as text, its own stack as the trace.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Exception(Exception ex) => Write($"{ex.GetType().FullName}: {ex.Message}", LogSeverity.Exception, ex);
 
     /// <summary>Writes an assertion line when <paramref name="condition"/> is false.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(bool condition, string text)
     {
         if (!condition) Write("Assertion failed: " + text, LogSeverity.Assert, null);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Write(string text, LogSeverity severity, Exception? ex)
     {
         var subscribers = Volatile.Read(ref _subscribers);
         if (subscribers.Length == 0) return;
-        // The stack is only walked when someone listens.
+        // The stack is only walked when someone listens. Two frames (this and the public writer) are
+        // skipped, so neither may be inlined, by the JIT or by the ahead-of-time compiler.
         var trace = ex?.StackTrace ?? new StackTrace(2, true).ToString();
         foreach (var s in subscribers)
         {

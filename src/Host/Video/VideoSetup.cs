@@ -13,5 +13,16 @@ internal static class VideoSetup
     {
         VlcLibrary.Shared.UseDirectory(Environment.GetEnvironmentVariable(LibraryDirectoryVariable));
         VideoBackends.Factory = () => new VlcVideoBackend(VlcLibrary.Shared);
+        // Starting libvlc loads its plugins from disk. A failure is kept and reported by the first player.
+        VideoBackends.Warm = () =>
+        {
+            try
+            {
+                VlcLibrary.Shared.Get();
+            }
+            catch (VlcUnavailableException)
+            {
+            }
+        };
     }
 }

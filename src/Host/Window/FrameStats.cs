@@ -4,15 +4,28 @@ using System.Globalization;
 namespace Corvane.Host;
 
 /// <summary>
-/// Measures the main thread's cost of drawing each frame (layout and draw calls, CPU and wall
-/// time) and prints a summary at the end of the run. Main thread only.
+/// Measures the main thread's cost of each frame: drawing alone (layout and draw calls, CPU and
+/// wall time) and the whole frame's work (updates and drawing, wall time), and when the first
+/// frame was drawn after the process started. Prints a summary at the end of the run. Main
+/// thread only.
 /// </summary>
 internal sealed class FrameStats
 {
+    private const double FrameBudgetMs = 1000.0 / 60;
+
     private readonly List<double> _drawCpuMs = new();
     private readonly List<double> _drawWallMs = new();
+    private readonly List<double> _workMs = new();
     private double _cpuStart;
     private long _wallStart;
+    private double _updateMs;
+    private long _updateStart;
+    private double _firstFrameMs = double.NaN;
+
+    public void BeginUpdate() => _updateStart = Stopwatch.GetTimestamp();
+
+    // Several updates may run before one draw when the loop falls behind.
+    public void EndUpdate() => _updateMs += Stopwatch.GetElapsedTime(_updateStart).TotalMilliseconds;
 
     public void BeginDraw()
     {
@@ -22,8 +35,12 @@ internal sealed class FrameStats
 
     public void EndDraw()
     {
+        var drawMs = Stopwatch.GetElapsedTime(_wallStart).TotalMilliseconds;
         _drawCpuMs.Add((ThreadCpuClock.Now() - _cpuStart) * 1000);
-        _drawWallMs.Add(Stopwatch.GetElapsedTime(_wallStart).TotalMilliseconds);
+        _drawWallMs.Add(drawMs);
+        _workMs.Add(_updateMs + drawMs);
+        _updateMs = 0;
+        if (double.IsNaN(_firstFrameMs)) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
     public string Summary(int elements, long textureUploads, long videoFramesTaken)
@@ -32,11 +49,16 @@ internal sealed class FrameStats
         var skip = Math.Min(30, _drawCpuMs.Count / 4);
         var cpu = _drawCpuMs.Skip(skip).Order().ToArray();
         var wall = _drawWallMs.Skip(skip).Order().ToArray();
+        // Frame work counts every frame a player sees after the first.
+        var work = _workMs.Skip(1).Order().ToArray();
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         double P(double[] a, double q) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(a.Length * q))];
         return $"frame-stats: frames {_drawCpuMs.Count} (measured {cpu.Length}), elements {elements}, "
             + $"draw cpu ms mean {F(cpu.DefaultIfEmpty(double.NaN).Average())} p50 {F(P(cpu, 0.5))} p95 {F(P(cpu, 0.95))} max {F(cpu.DefaultIfEmpty(double.NaN).Max())}, "
             + $"draw wall ms mean {F(wall.DefaultIfEmpty(double.NaN).Average())} p95 {F(P(wall, 0.95))}, "
+            + $"frame work ms p50 {F(P(work, 0.5))} p99 {F(P(work, 0.99))} max {F(work.DefaultIfEmpty(double.NaN).Max())} "
+            + $"over {F(FrameBudgetMs)} ms {work.Count(w => w > FrameBudgetMs)}, "
+            + $"first frame {F(_workMs.DefaultIfEmpty(double.NaN).First())} ms of work, drawn {F(_firstFrameMs)} ms after process start, "
             + $"texture uploads {textureUploads}, video frames taken {videoFramesTaken}";
     }
 }

@@ -20,6 +20,9 @@ internal sealed class UIRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly FontSystem _fonts;
     private readonly Dictionary<TextLabel, (string Source, string Shown)> _shownText = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(string Text, float PixelSize)> _warmedText = new();
+
+    private const string WarmUpDigits = "0123456789%.";
 
     public UIRenderer(GraphicsDevice device, FontSet fontSet)
     {
@@ -34,7 +37,11 @@ internal sealed class UIRenderer : IDisposable
 
     public TextureCache Textures { get; }
 
-    public void Draw(IReadOnlyList<UIDrawItem> items)
+    /// <summary>
+    /// Draws the items; with <paramref name="warmUpFrom"/>, then spends up to
+    /// <paramref name="warmUpBudget"/> on the one-time GPU work of that engine's hidden elements.
+    /// </summary>
+    public void Draw(IReadOnlyList<UIDrawItem> items, GameEngine? warmUpFrom = null, TimeSpan warmUpBudget = default)
     {
         _batch.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.LinearClamp,
             DepthStencilState.None, RasterizerState.CullNone);
@@ -56,8 +63,39 @@ internal sealed class UIRenderer : IDisposable
                     break;
             }
         }
+        if (warmUpFrom is not null) WarmUp(warmUpFrom, items.Count > 0 ? items[0].CanvasScale : 1f, warmUpBudget);
         _batch.End();
         Textures.EndFrame();
+    }
+
+    // Uploads the pictures of elements not shown yet and puts the glyphs of their texts (and of
+    // the digits a percentage needs) into the font atlas, so the frame that first shows them
+    // does not pay for it. The glyphs are drawn fully transparent.
+    private void WarmUp(GameEngine engine, float canvasScale, TimeSpan budget)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var obj in engine.AllObjects())
+        {
+            if (obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components)
+            {
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start) > budget) return;
+                switch (c)
+                {
+                    case Image { Sprite: { } sprite }:
+                        Textures.Get(sprite.Texture);
+                        break;
+                    case RawImage { Texture: { } texture }:
+                        Textures.Get(texture);
+                        break;
+                    case TextLabel label:
+                        var pixelSize = MathF.Max(1f, MathF.Round(label.FontSize * canvasScale));
+                        if (_warmedText.Add((label.Text, pixelSize)))
+                            _fonts.GetFont(pixelSize).DrawText(_batch, TextMarkup.Strip(label.Text) + WarmUpDigits, new XnaVector2(0, 0), XnaColor.Transparent);
+                        break;
+                }
+            }
+        }
     }
 
     private static EngineColor Tint(UIElement element)

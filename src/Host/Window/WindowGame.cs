@@ -28,6 +28,10 @@ internal sealed class WindowGame : Game
     private readonly List<Action<byte[], int, int>> _captureRequests = new();
     private readonly FrameStats? _stats;
     private readonly ScreenshotTriggers _triggers;
+    private readonly ScreenshotSaver _screenshots = new();
+
+    // A slice of each frame for the GPU work of what is not shown yet, well inside a 60 Hz frame.
+    private static readonly TimeSpan WarmUpBudget = TimeSpan.FromMilliseconds(2);
     private UIRenderer? _renderer;
     private int _nextShot;
     private int _framesDrawn;
@@ -106,6 +110,7 @@ internal sealed class WindowGame : Game
     protected override void Update(GameTime gameTime)
     {
         if (!_started) return;
+        _stats?.BeginUpdate();
         var keyboard = Keyboard.GetState();
         _keyboard.Update(_engine, keyboard.IsKeyDown);
 
@@ -121,9 +126,11 @@ internal sealed class WindowGame : Game
             ExitCode = HostCommand.ExitTimeout;
             _engine.App.Quit();
         }
+        QuitAfterScreenshots();
         if (_engine.App.QuitRequested) Exit();
         FrameUpdated?.Invoke();
         base.Update(gameTime);
+        _stats?.EndUpdate();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -133,7 +140,7 @@ internal sealed class WindowGame : Game
         {
             _stats?.BeginDraw();
             _layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
-            _renderer.Draw(_layout.Items);
+            _renderer.Draw(_layout.Items, _engine, WarmUpBudget);
             _stats?.EndDraw();
             _framesDrawn++;
             TakeScreenshots();
@@ -143,6 +150,7 @@ internal sealed class WindowGame : Game
 
     protected override void UnloadContent()
     {
+        if (!_screenshots.Flush(TimeSpan.FromSeconds(10))) Console.Error.WriteLine("corvane-host: screenshots still being written at exit");
         if (_stats is not null && _renderer is not null)
         {
             var videoFrames = _engine.AllObjects().SelectMany(o => o.GetComponents<VideoPlayer>()).Sum(p => p.FramesShown);
@@ -167,30 +175,35 @@ internal sealed class WindowGame : Game
         var eventShotsDue = _framesDrawn > SurfaceSettleFrames && _triggers.AnyDue(_engine.FrameTime);
         if (!due && !eventShotsDue && _captureRequests.Count == 0) return;
         var (pixels, w, h) = ReadBackBuffer();
-        foreach (var request in _captureRequests.ToArray()) request(pixels, w, h);
-        _captureRequests.Clear();
-
-        while (_nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds)
-            SaveScreenshot(_options.Screenshots[_nextShot++].File, pixels, w, h, $"at {_engine.RealTime:0.00} s");
-        if (eventShotsDue)
-            foreach (var shot in _triggers.TakeDue(_engine.FrameTime))
-                SaveScreenshot(shot.File, pixels, w, h, $"on {shot.Trigger} at {_engine.RealTime:0.00} s");
-        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count && _triggers.AllDone) _engine.App.Quit();
-    }
-
-    private void SaveScreenshot(string file, byte[] pixels, int w, int h, string when)
-    {
-        try
+        if (_captureRequests.Count > 0)
         {
-            PngWriter.Write(file, pixels, w, h);
-            ConsoleLog.Info($"screenshot {file} {when}");
+            var opaque = pixels.ToArray();
+            for (var i = 3; i < opaque.Length; i += 4) opaque[i] = 255; // the window is opaque whatever alpha blending left behind
+            foreach (var request in _captureRequests.ToArray()) request(opaque, w, h);
+            _captureRequests.Clear();
+        }
+
+        var first = true;
+        void Save(string file, string when)
+        {
+            // Encoding and writing happen on the saver's worker; each file gets pixels of its own.
+            _screenshots.Save(file, first ? pixels : pixels.ToArray(), w, h, when);
+            first = false;
             // The trace then tells which stage was current when the picture was drawn.
             _engine.TraceEvent("screenshot", ("file", file));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLog.Error($"cannot save screenshot {file}: {ex.Message}");
-        }
+
+        while (_nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds)
+            Save(_options.Screenshots[_nextShot++].File, $"at {_engine.RealTime:0.00} s");
+        if (eventShotsDue)
+            foreach (var shot in _triggers.TakeDue(_engine.FrameTime))
+                Save(shot.File, $"on {shot.Trigger} at {_engine.RealTime:0.00} s");
+    }
+
+    // Quits once the last screenshot is on disk, not merely taken.
+    private void QuitAfterScreenshots()
+    {
+        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count && _triggers.AllDone && _screenshots.Idle) _engine.App.Quit();
     }
 
     private (byte[] Pixels, int Width, int Height) ReadBackBuffer()
@@ -198,9 +211,7 @@ internal sealed class WindowGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         var colors = new XnaColor[pp.BackBufferWidth * pp.BackBufferHeight];
         GraphicsDevice.GetBackBufferData(colors);
-        var bytes = MemoryMarshal.AsBytes(colors.AsSpan()).ToArray();
-        for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255; // the window is opaque whatever alpha blending left behind
-        return (bytes, pp.BackBufferWidth, pp.BackBufferHeight);
+        return (MemoryMarshal.AsBytes(colors.AsSpan()).ToArray(), pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)

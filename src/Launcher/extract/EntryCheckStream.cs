@@ -4,9 +4,9 @@ namespace Corvane.GameAssets;
 
 /// <summary>
 /// Passes writes on to the file of one entry and keeps the count and CRC-32 of what went
-/// through, so the written bytes can be held against the entry. Owned by one job thread.
+/// through, so the written bytes can be held against the entry; stops when the job is cancelled. Owned by one job thread.
 /// </summary>
-internal sealed class EntryCheckStream(Stream inner) : Stream
+internal sealed class EntryCheckStream(Stream inner, CancellationToken cancel = default) : Stream
 {
     private readonly Crc32 _crc = new();
 
@@ -30,6 +30,8 @@ internal sealed class EntryCheckStream(Stream inner) : Stream
 
     public override void Write(byte[] buffer, int offset, int count)
     {
+        // Checked per buffer, so a cancelled job stops inside a large entry too.
+        cancel.ThrowIfCancellationRequested();
         inner.Write(buffer, offset, count);
         _crc.Update(new ArraySegment<byte>(buffer, offset, count));
         Written += count;

@@ -1,4 +1,5 @@
 using Corvane.Common;
+using Corvane.Engine;
 using GameAsset;
 
 namespace Corvane.GameAssets;
@@ -13,6 +14,16 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
     // Shared by the jobs of every manager; the drain holds the lock while handlers run.
     private static readonly object lockobj = new();
     private static readonly Queue<ThreadMessage> threadmessageQueue = new();
+
+    /// <summary>Device setting: how many workers one unpacking job spreads its entries over.</summary>
+    public const string WorkersSetting = "unpackWorkers";
+
+    /// <summary>The number of workers when the setting is absent: the cores, at most 8.</summary>
+    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    // Jobs still running, so quitting can stop them; guarded by itself.
+    private readonly HashSet<ThreadUnCompress> _running = new();
+    private AppServices? _quitHooked;
 
     /// <summary>Copies the entry <paramref name="filename"/> of the zip file <paramref name="filePath"/> to <paramref name="outPath"/> + <paramref name="outName"/>.</summary>
     public void ExtractFileFromAPK(string filePath, string filename, string outPath, string outName, string? password,
@@ -30,7 +41,7 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
             onSingleFileProgress = onprogress,
             onFailure = onfailure,
         };
-        StartThread(job.ExtractFile, "extract-entry");
+        StartThread(job, job.ExtractFile, "extract-entry");
     }
 
     /// <summary>
@@ -61,8 +72,9 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
             onFinish = onfinish,
             onProgress = onprogress,
             onFailure = onfailure,
+            workers = Workers(),
         };
-        StartThread(job.unCompress, "extract-archive");
+        StartThread(job, job.unCompress, "extract-archive");
     }
 
     /// <summary>Unpacks the zip archive held in <paramref name="bytes"/>; <paramref name="filePath"/> is only carried.</summary>
@@ -77,8 +89,9 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
             onFinish = onfinish,
             onProgress = onProgress,
             onFailure = onfailure,
+            workers = Workers(),
         };
-        StartThread(job.ExtractZipStream, "extract-stream");
+        StartThread(job, job.ExtractZipStream, "extract-stream");
     }
 
     /// <summary>Queues a job's message for the next drain. Thread-safe.</summary>
@@ -115,10 +128,51 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
         lock (lockobj) threadmessageQueue.Clear();
     }
 
-    private static void StartThread(ThreadStart body, string name)
+    /// <summary>
+    /// Stops every running job: each removes the entry it was writing, reports the failure and
+    /// finishes without writing more. Thread-safe; the app's quitting runs it.
+    /// </summary>
+    public void CancelJobs()
     {
+        lock (_running)
+            foreach (var job in _running) job.Cancel();
+    }
+
+    /// <summary>The workers setting of the current app, read on the main thread when a job starts.</summary>
+    /// <exception cref="FormatException">the setting is not a whole number.</exception>
+    private static int Workers()
+    {
+        if (!GameEngine.HasCurrent) return DefaultWorkers;
+        var n = GameEngine.Current.App.Settings.GetInteger(WorkersSetting, DefaultWorkers);
+        return (int)Math.Clamp(n, 1, 64);
+    }
+
+    private void StartThread(ThreadUnCompress job, Action body, string name)
+    {
+        HookQuitting();
+        lock (_running) _running.Add(job);
         // Background, so a job still running never keeps a quitting app alive.
-        var thread = new Thread(body) { IsBackground = true, Name = name };
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                body();
+            }
+            finally
+            {
+                lock (_running) _running.Remove(job);
+            }
+        }) { IsBackground = true, Name = name };
         thread.Start();
+    }
+
+    // A quitting app must not go on writing files while it shuts down.
+    private void HookQuitting()
+    {
+        if (!GameEngine.HasCurrent) return;
+        var app = GameEngine.Current.App;
+        if (ReferenceEquals(app, _quitHooked)) return;
+        _quitHooked = app;
+        app.Quitting += CancelJobs;
     }
 }

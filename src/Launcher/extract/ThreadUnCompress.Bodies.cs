@@ -51,9 +51,8 @@ public sealed partial class ThreadUnCompress
         var archive = rootPath + filePath + ".zip";
         try
         {
-            zipFile_ = new ZipFile(archive);
-            ApplyPassword();
-            ExtractAll();
+            zipFile_ = OpenWithPassword(archive);
+            ExtractAll(() => OpenWithPassword(archive));
         }
         catch (Exception e)
         {
@@ -73,7 +72,7 @@ public sealed partial class ThreadUnCompress
         {
             var bytes = zipStream ?? throw new InvalidOperationException("The job has no archive bytes.");
             zipFile_ = new ZipFile(new MemoryStream(bytes, writable: false));
-            ExtractAll();
+            ExtractAll(() => new ZipFile(new MemoryStream(bytes, writable: false)));
         }
         catch (Exception e)
         {
@@ -86,22 +85,11 @@ public sealed partial class ThreadUnCompress
         finish();
     }
 
-    private void ExtractAll()
+    private ZipFile OpenWithPassword(string archive)
     {
-        var zip = zipFile_!;
-        totalproceed = 0;
-        totalsize = 0;
-        foreach (ZipEntry entry in zip)
-        {
-            if (entry.IsFile && entry.Size > 0) totalsize += entry.Size;
-        }
-        progress(0);
-        for (var i = 0; i < zip.Count; i++)
-        {
-            var entry = zip[i];
-            if (entry.IsFile || entry.IsDirectory) ExtractEntry(entry, false, null);
-        }
-        progress(100);
+        var zip = new ZipFile(archive);
+        if (!string.IsNullOrEmpty(password)) zip.Password = password;
+        return zip;
     }
 
     private void ApplyPassword()

@@ -36,7 +36,7 @@ public sealed partial class ThreadUnCompress
             var done = n <= 0;
             if (!done)
             {
-                totalproceed += n;
+                Interlocked.Add(ref totalproceed, n);
                 destination.Write(buffer, 0, n);
                 copied += n;
                 if (sendprocess)
@@ -79,7 +79,7 @@ public sealed partial class ThreadUnCompress
         return p >= 100 ? 100 : (int)p;
     }
 
-    private float WholeJobPercent() => (float)totalproceed / totalsize * 100f;
+    private float WholeJobPercent() => (float)Interlocked.Read(ref totalproceed) / totalsize * 100f;
 
     private static long ExpectedLength(Stream source)
     {

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.GameAssets;
@@ -14,21 +15,29 @@ public sealed partial class ThreadUnCompress
     /// <summary>Checks one entry and writes it below <see cref="outPath"/>, as <paramref name="realName"/> when given.</summary>
     public void ExtractEntry(ZipEntry entry, bool sendprocess, string? realName)
     {
+        buffer_ ??= new byte[4096];
+        ExtractEntry(zipFile_!, buffer_, entry, sendprocess, realName, progress);
+    }
+
+    /// <summary>Writes one file entry to <paramref name="targetName"/>, replacing what is there.</summary>
+    public void ExtractFileEntry(ZipEntry entry, string targetName, bool sendprocess)
+    {
+        buffer_ ??= new byte[4096];
+        ExtractFileEntry(zipFile_!, buffer_, entry, targetName, sendprocess, progress);
+    }
+
+    // The worker form: each worker brings its own reader of the archive and its own buffer.
+    private void ExtractEntry(ZipFile zip, byte[] buffer, ZipEntry entry, bool sendprocess, string? realName, ProgressCallback onProgress)
+    {
         var name = string.IsNullOrEmpty(realName) ? entry.Name : realName;
-        if (entry.IsFile)
+        var target = TargetOf(entry, name, out var refusal);
+        if (target is null)
         {
-            if (!NameIsValid(name) || !entry.IsCompressionMethodSupported()) return;
-        }
-        else if (!entry.IsDirectory || !NameIsValid(name))
-        {
+            // Never written, so never counted as unpacked: the caller must not take the job for complete.
+            ConsoleLog.Error("unpacking: entry \"" + Quoted(entry.Name) + "\" not written: " + refusal);
+            filefailure(entry.Name, new InvalidDataException(refusal));
             return;
         }
-
-        name = WithoutRoot(name);
-        if (name.Length == 0) return;
-
-        var target = Path.GetFullPath(Path.Join(outPath, name));
-        if (!IsInside(target, entry.IsDirectory)) return;
 
         var dir = entry.IsDirectory ? target : Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
@@ -44,21 +53,42 @@ public sealed partial class ThreadUnCompress
             }
         }
 
-        if (entry.IsFile) ExtractFileEntry(entry, target, sendprocess);
+        if (entry.IsFile) ExtractFileEntry(zip, buffer, entry, target, sendprocess, onProgress);
     }
 
-    /// <summary>Writes one file entry to <paramref name="targetName"/>, replacing what is there.</summary>
-    public void ExtractFileEntry(ZipEntry entry, string targetName, bool sendprocess)
+    // The full path an entry is written to, or null with the reason it may not be written.
+    private string? TargetOf(ZipEntry entry, string name, out string refusal)
+    {
+        refusal = "";
+        if (!entry.IsFile && !entry.IsDirectory) refusal = "neither a file nor a directory";
+        else if (!NameIsValid(name)) refusal = "its name holds a character no path may hold";
+        else if (entry.IsFile && !entry.IsCompressionMethodSupported()) refusal = "compression method " + entry.CompressionMethod + " is not supported";
+        if (refusal.Length > 0) return null;
+
+        name = WithoutRoot(name);
+        if (name.Length == 0)
+        {
+            refusal = "its name is only a root";
+            return null;
+        }
+        var target = Path.GetFullPath(Path.Join(outPath, name));
+        if (IsInside(target, entry.IsDirectory)) return target;
+        refusal = "its name leads outside the output folder";
+        return null;
+    }
+
+    private void ExtractFileEntry(ZipFile zip, byte[] buffer, ZipEntry entry, string targetName, bool sendprocess, ProgressCallback onProgress)
     {
         FileStream? file = null;
         try
         {
-            file = new FileStream(targetName, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-            buffer_ ??= new byte[4096];
-            var written = new EntryCheckStream(file);
-            using (var source = zipFile_!.GetInputStream(entry))
+            // A new file after the delete skips the lock and truncate that replacing in place costs.
+            File.Delete(targetName);
+            file = new FileStream(targetName, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            var written = new EntryCheckStream(file, _cancel.Token);
+            using (var source = zip.GetInputStream(entry))
             {
-                Copy(source, written, buffer_, progress, UpdateInterval, sendprocess, entry.CompressedSize);
+                Copy(source, written, buffer, onProgress, UpdateInterval, sendprocess, entry.CompressedSize);
             }
             CheckWritten(entry, written);
             // Closed before Complete goes out, so a handler always finds the whole file.
@@ -77,6 +107,9 @@ public sealed partial class ThreadUnCompress
             filefailure(targetName, e);
         }
     }
+
+    // Names come from the archive: a log line quotes a bounded part of them.
+    private static string Quoted(string name) => name.Length <= 200 ? name : name[..200] + "... (" + name.Length + " characters)";
 
     // The reader takes the sizes of the archive on trust, so a lying entry yields other bytes
     // than were packed (the next header's, or a cut-off part): only size and CRC tell.

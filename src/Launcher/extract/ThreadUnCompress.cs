@@ -30,16 +30,29 @@ public sealed partial class ThreadUnCompress
     public long totalproceed;
     public long totalsize;
 
+    /// <summary>Workers the archive-file and in-memory bodies spread their entries over, each with its own reader.</summary>
+    public int workers = 1;
+
+    private readonly CancellationTokenSource _cancel = new();
+
     public ThreadUnCompress(FileExtractManager manager)
     {
         this.manager = manager;
     }
 
+    /// <summary>Stops the job at the next buffer: the entry being written is removed and reported, later ones are not written. Thread-safe.</summary>
+    public void Cancel() => _cancel.Cancel();
+
     public void singleprogress(float percent) => Send(ThreadMsgType.SingleProgress, [percent]);
 
     public void progress(float percent) => Send(ThreadMsgType.Progress, [percent]);
 
-    public void completefile(string name) => Send(ThreadMsgType.Complete, [name]);
+    // With no handler for it the message would only be drained and dropped; thousands of small files
+    // would spend the main thread's frame on that.
+    public void completefile(string name)
+    {
+        if (onComplete is not null) Send(ThreadMsgType.Complete, [name]);
+    }
 
     public void filefailure(string name, Exception e) => Send(ThreadMsgType.FileFail, [name, e]);
 

@@ -71,12 +71,15 @@ public partial class GamePreUpdate
             OnMsgArrived(PreUpdateType.LoadSplashMovie, Array.Empty<object>());
             return;
         }
+        // Decoded on a worker; the splash stage goes on once the picture is in place.
         var texture = new Texture(1, 1);
-        texture.LoadImage(File.ReadAllBytes(path));
-        var sprite = Sprite.Create(texture, new UIRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
-        if (m_splashImage is not null) m_splashImage.Sprite = sprite;
-        if (m_splashBackdrop is not null) m_splashBackdrop.Color = LauncherArt.EdgeColor(texture);
-        OnMsgArrived(PreUpdateType.PlaySplashImage, Array.Empty<object>());
+        texture.LoadImageAsync(File.ReadAllBytes(path), _ =>
+        {
+            var sprite = Sprite.Create(texture, new UIRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            if (m_splashImage is not null) m_splashImage.Sprite = sprite;
+            if (m_splashBackdrop is not null) m_splashBackdrop.Color = LauncherArt.EdgeColor(texture);
+            OnMsgArrived(PreUpdateType.PlaySplashImage, Array.Empty<object>());
+        }, Owner);
     }
 
     /// <summary>Plays the splash movie, copying it out of the package on a version's first launch.</summary>
@@ -177,10 +180,18 @@ public partial class GamePreUpdate
             name = string.Format(CultureInfo.InvariantCulture, "backgrounds/preupdatebg_{0}.png", id);
             if (!File.Exists(Utility.CACHE_PATH + name)) name = "backgrounds/preupdatebg.png";
         }
-        m_assetsLoader?.Load(name, (obj, _) =>
+        // Read now, decoded on a worker: nothing waits for the background, it shows when it is ready.
+        m_assetsLoader?.Load(name, (obj, args) =>
         {
-            if (obj is Sprite sprite && m_bgImage is not null) m_bgImage.Sprite = sprite;
-        }, LoadModeType.Sync, LoadAssetType.Image, Array.Empty<object>());
+            if (obj is not byte[] bytes) return;
+            var texture = new Texture(1, 1);
+            // An undecodable picture still replaces the scene's, as a synchronous load did.
+            texture.LoadImageAsync(bytes, _ =>
+            {
+                if (m_bgImage is null) return;
+                m_bgImage.Sprite = Sprite.Create(texture, new UIRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            }, Owner);
+        }, LoadModeType.Sync, LoadAssetType.Bytes, Array.Empty<object>());
     }
 
     // Where the build puts it is not fixed: the content-set area first, then beside the movie.

@@ -143,6 +143,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             case PreUpdateType.PlaySplashImage:
                 m_splashShowtime = Engine.FrameTime;
                 SetShown(m_splashImage, true);
+                PrepareLaterStages();
                 break;
             case PreUpdateType.LoadSplashMovie:
                 LoadMovie();
@@ -152,6 +153,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetShown(m_splashMovie, true);
                 break;
             case PreUpdateType.SplashFinished:
+                PrepareLaterStages();
                 SetShown(m_splashMovie, false);
                 InitComponents();
                 LoadBgImage();
@@ -266,6 +268,36 @@ public partial class GamePreUpdate : Corvane.Engine.Component
     public void OnConfirmClick() => OnAlertConfirmed();
 
     public void OnCancelClick() => Engine.App.Quit();
+
+    private bool m_laterStagesPrepared;
+
+    // While the splash image is on screen, workers load what the movie, the log lines and the
+    // hand-off use first, so the frames and stages that need it later do not wait.
+    private void PrepareLaterStages()
+    {
+        if (m_laterStagesPrepared) return;
+        m_laterStagesPrepared = true;
+        GameLog.PrepareInBackground();
+        AssetBundle.PrepareInBackground();
+        VideoBackends.PrepareInBackground();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => PrepareSignatureCheck(), null);
+    }
+
+    // The code package's signature check is the first use of the system's crypto library.
+    private static void PrepareSignatureCheck()
+    {
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            var hash = System.Security.Cryptography.SHA256.HashData(new byte[64]);
+            _ = key.VerifyHash(hash, key.SignHash(hash, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation),
+                System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (System.Security.Cryptography.CryptographicException ex)
+        {
+            GameLog.LogWarning("could not prepare the signature check: " + ex.Message);
+        }
+    }
 
     /// <summary>Shows the alert with the configured text for <paramref name="type"/>; the status line stays as it is.</summary>
     public void ShowAlert(UpdateAlertType type)

@@ -34,5 +34,6 @@ public static class LauncherSettings
         new(DownloadSettings.CheckCrcSetting, SettingKind.Bool),
         new(DownloadSettings.SpaceMarginSetting, SettingKind.Integer),
         new(GamePreUpdate.RequireSignedReleaseSetting, SettingKind.Bool),
+        new(Corvane.GameAssets.FileExtractManager.WorkersSetting, SettingKind.Integer, 1, 64),
     ];
 }

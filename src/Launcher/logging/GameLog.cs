@@ -69,6 +69,12 @@ public static class GameLog
         ConsoleLog.Info("<color=green>" + strText + " 经历时间==" + elapsed.ToString(CultureInfo.InvariantCulture) + "秒</color>");
     }
 
+    /// <summary>
+    /// Reads the symbols that caller locations come from on a worker, so the first line logged on
+    /// the main thread does not pay for loading them. Thread-safe.
+    /// </summary>
+    public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ => _ = GetCodeLocation(), null);
+
     /// <summary>Puts the class-wide state back to its start values.</summary>
     internal static void ResetForTests()
     {

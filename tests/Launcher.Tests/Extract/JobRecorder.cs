@@ -13,15 +13,22 @@ public sealed class JobRecorder
     public List<float> Progress { get; } = new();
     public List<float> SingleProgress { get; } = new();
     public List<(string Name, Exception Error)> Failures { get; } = new();
+    public List<string> Completes { get; } = new();
     public int Finishes { get; private set; }
 
-    /// <summary>Everything in arrival order: "progress", "single", "failure", "finish".</summary>
+    /// <summary>Everything in arrival order: "progress", "single", "complete", "failure", "finish".</summary>
     public IReadOnlyList<string> Events => _events;
 
     public ThreadFinish OnFinish => () =>
     {
         Finishes++;
         _events.Add("finish");
+    };
+
+    public ThreadComplete OnComplete => name =>
+    {
+        Completes.Add(name);
+        _events.Add("complete");
     };
 
     public ThreadProgress OnProgress => rate =>

@@ -1,4 +1,6 @@
+using Corvane.Engine;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Extract;
 
@@ -31,7 +33,10 @@ public sealed class ZipSlipTests : IDisposable
         rec.DrainUntilFinished();
 
         Assert.Equal(["a.zip", "lvl/", "lvl/outdir/", "lvl/outdir/good/", "lvl/outdir/good/ok.txt"], _dir.Listing());
-        Assert.Empty(rec.Failures);
+        // Not written, so counted as a failure that keeps the unpacking from passing for complete.
+        var failure = Assert.Single(rec.Failures);
+        Assert.Equal(hostile, failure.Name);
+        Assert.IsType<InvalidDataException>(failure.Error);
     }
 
     [Fact]
@@ -56,18 +61,24 @@ public sealed class ZipSlipTests : IDisposable
     [InlineData("")]
     public void InvalidNamesAreRefused(string name) => Assert.False(ThreadUnCompress.NameIsValid(name));
 
-    [Fact]
-    public void AnEntryWithAnInvalidCharacterIsSkippedWithoutAMessage()
+    [Theory]
+    [InlineData("x\0y.txt")]
+    [InlineData("/")]
+    [InlineData("../up.txt")]
+    public void AnUnsafeNameGivesOneErrorLineNamingItAndOneFailure(string name)
     {
-        var outDir = _dir.Path_("out");
-        var bytes = TestArchive.Bytes([TestEntry.File("x\0y.txt", "bad"), TestEntry.File("ok.txt", "fine")]);
-        Assert.Equal("x\0y.txt", TestArchive.Names(bytes)[0]);
+        using var device = new TestDevice(RunningPlatform.Windows);
+        var outDir = _dir.Path_("lvl/out");
+        var bytes = TestArchive.Bytes([TestEntry.File(name, "bad"), TestEntry.File("ok.txt", "fine")]);
+        Assert.Equal(name, TestArchive.Names(bytes)[0]);
 
         var rec = new JobRecorder();
         FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", outDir, rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
 
-        Assert.Equal(["out/", "out/ok.txt"], _dir.Listing());
-        Assert.Empty(rec.Failures);
+        Assert.Equal(["lvl/", "lvl/out/", "lvl/out/ok.txt"], _dir.Listing());
+        Assert.Equal(name, Assert.Single(rec.Failures).Name);
+        var line = Assert.Single(device.Lines, l => l.StartsWith("Error: unpacking: entry", StringComparison.Ordinal));
+        Assert.Contains("\"" + name + "\" not written", line);
     }
 }

@@ -179,6 +179,23 @@ public sealed class FirstRunTests
         Assert.False(File.Exists(Marker));
     }
 
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("common/bad\0name.txt")]
+    public void AnEntryWithAnUnsafeNameIsOneErrorLineAndWithholdsTheMarker(string unsafeName)
+    {
+        var inner = TestArchive.Bytes([TestEntry.File(unsafeName, "bad"), TestEntry.File("common/ok.txt", "ok")]);
+        using var h = Phone(p => p.Package(new TestEntry("assets/android0.zip", inner)));
+
+        h.Send(PreUpdateType.ExtractAsssets);
+        h.Device.RunUntil(() => h.Messages.Contains((int)PreUpdateType.PreGetCDNInfo), "the server query", frameSeconds: Frame);
+
+        Assert.Single(h.Device.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("\"" + unsafeName + "\" not written"));
+        Assert.Equal("ok", File.ReadAllText(Utility.CacheRootPath + "common/ok.txt"));
+        Assert.False(File.Exists(Path.Combine(h.Device.DataDirectory, "outside.txt")));
+        Assert.False(File.Exists(Marker));
+    }
+
     [Fact]
     public void OnIOSManifestsAreCopiedOnceAndBackgroundsOverwrittenForCommonAndLoginOnly()
     {

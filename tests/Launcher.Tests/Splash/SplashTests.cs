@@ -252,9 +252,12 @@ public sealed class SplashTests : IDisposable
             File.WriteAllBytes(Utility.CACHE_PATH + "backgrounds/" + name, TestPng.Solid(widths[name], 1));
         }
 
-        h.Send(PreUpdateType.SplashFinished);
+        var before = h.Launcher.m_bgImage!.Sprite;
 
-        Assert.Equal(width, h.Launcher.m_bgImage!.Sprite!.Texture.Width);
+        h.Send(PreUpdateType.SplashFinished);
+        h.Device.RunUntil(() => h.Launcher.m_bgImage.Sprite != before, "the decoded background");
+
+        Assert.Equal(width, h.Launcher.m_bgImage.Sprite!.Texture.Width);
     }
 
     [Fact]
