@@ -188,7 +188,7 @@ public sealed class FirstRunTests
         using var h = Phone(p => p.Package(new TestEntry("assets/android0.zip", inner)));
 
         h.Send(PreUpdateType.ExtractAsssets);
-        h.Device.RunUntil(() => h.Messages.Contains((int)PreUpdateType.PreGetCDNInfo), "the server query", frameSeconds: Frame);
+        WaitAtTheAlertThenConfirm(h);
 
         Assert.Single(h.Device.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("\"" + unsafeName + "\" not written"));
         Assert.Equal("ok", File.ReadAllText(Utility.CacheRootPath + "common/ok.txt"));

@@ -66,14 +66,21 @@ public sealed class UpdateSpaceTests : IDisposable
         var large = Serve("large.bin", 1_500_000);
         var filler = Utility.CACHE_PATH + "filler";
         var filled = 0;
+        var smallIn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _f.Server.Handle(async ctx =>
         {
             var name = ctx.Request.Path.Value!.TrimStart('/');
-            // Something else takes the room once the check has passed.
-            if (name == "large.bin" && Interlocked.Exchange(ref filled, 1) == 0) File.WriteAllBytes(filler, new byte[3 * Mb]);
+            // Something else takes the room once the check has passed, and after the small file is in
+            // (both are fetched side by side, so the large one waits for it).
+            if (name == "large.bin" && Interlocked.Exchange(ref filled, 1) == 0)
+            {
+                await smallIn.Task.WaitAsync(TimeSpan.FromSeconds(20));
+                File.WriteAllBytes(filler, new byte[3 * Mb]);
+            }
             var body = Download.Replies.Bytes(name == "large.bin" ? 1_500_000 : 100_000, name.Length);
             ctx.Response.ContentLength = body.Length;
             await ctx.Response.Body.WriteAsync(body);
+            if (name == "small.bin") _ = WhenStored(Utility.CACHE_PATH + "small.bin", smallIn);
         });
         L.m_preSvrVersions = UpdateFixture.Manifest(small, large);
 
@@ -92,5 +99,12 @@ public sealed class UpdateSpaceTests : IDisposable
         _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after space was freed");
         Assert.Equal(1, _f.Fetched().Count(n => n == "small.bin"));
         Assert.Equal(new[] { "small.bin", "large.bin" }, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath)).Keys);
+    }
+
+    // Completes once the file is in place on the device.
+    private static async Task WhenStored(string path, TaskCompletionSource done)
+    {
+        for (var i = 0; i < 2000 && !File.Exists(path); i++) await Task.Delay(10);
+        done.TrySetResult();
     }
 }
