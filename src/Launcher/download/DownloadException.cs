@@ -12,8 +12,8 @@ public sealed class DownloadException : Exception
     /// <summary>Whether the file could not be stored because the disk is full; the player must free space, not check the network.</summary>
     public bool noSpace;
 
-    public DownloadException(string msg, bool canReload = true)
-        : base("文件下载出错!" + msg)
+    public DownloadException(string msg, bool canReload = true, Exception? cause = null)
+        : base("文件下载出错!" + msg, cause)
     {
         this.msg = msg;
         this.canReload = canReload;

@@ -47,7 +47,7 @@ public sealed partial class PreDownloadManager
         }
         catch (Exception ex)
         {
-            outcome = new Attempt(Classify(ex, onNetwork: false), false);
+            outcome = new Attempt(Classify(ex, onNetwork: false), false, ex);
             if (!_stopping) ConsoleLog.Error(Label(outcome.Kind) + fileInfo.savePath + "     " + ex);
         }
         finally
@@ -64,7 +64,7 @@ public sealed partial class PreDownloadManager
                 if (!outcome.Arrived)
                 {
                     fileInfo.exception = new DownloadException(fileInfo.url,
-                        canReload: outcome.Kind is not (DownloadFailureKind.FileWrite or DownloadFailureKind.DiskFull) || fileInfo.cancel)
+                        canReload: outcome.Kind is not (DownloadFailureKind.FileWrite or DownloadFailureKind.DiskFull) || fileInfo.cancel, outcome.Cause)
                     {
                         noSpace = outcome.Kind == DownloadFailureKind.DiskFull && !fileInfo.cancel,
                     };
@@ -227,7 +227,7 @@ public sealed partial class PreDownloadManager
             }
             if (kind != DownloadFailureKind.Network) keepPartial = false;
             if (!_stopping) ConsoleLog.Error(Label(kind) + fileInfo.savePath + "     " + failure);
-            return new Attempt(kind, false);
+            return new Attempt(kind, false, failure);
         }
         finally
         {
@@ -333,5 +333,6 @@ public sealed partial class PreDownloadManager
         }
     }
 
-    private readonly record struct Attempt(DownloadFailureKind Kind, bool Arrived);
+    // The cause goes with the failure, so the alert can say what failed (unreachable, time-out, disk full).
+    private readonly record struct Attempt(DownloadFailureKind Kind, bool Arrived, Exception? Cause = null);
 }

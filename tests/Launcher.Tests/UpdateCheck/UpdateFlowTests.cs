@@ -216,8 +216,8 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.Single(_f.Device.Lines, l => l.StartsWith("Error: 下载文件出错   文件下载出错!" + Utility.sCDNPath + "broken.bin", StringComparison.Ordinal));
         Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal("请检查您的网络，继续下载", L.m_alertMsg!.Text);
-        // A refusing answer tells no cause, so the line names the file that failed.
-        Assert.Equal("文件下载失败: broken.bin", L.m_alertDetail!.Text);
+        // The transfer's cause reaches the alert: here the CDN's refusing status.
+        Assert.Equal("服务器返回错误 (HTTP 404)", L.m_alertDetail!.Text);
         Assert.False(File.Exists(_f.LocalManifestPath));
     }
 
