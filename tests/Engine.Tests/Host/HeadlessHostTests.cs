@@ -132,6 +132,11 @@ public sealed class HeadlessHostTests : IDisposable
         { "play --device {p} --exit-after-screenshots", "at least one --screenshot" },
         { "play --device {p} --screenshot-on message", "<event>[=<text prefix>][+<seconds>]:<file.png>" },
         { "play --device {p} --screenshot-on =Play:a.png", "needs an event name" },
+        { "play --device {p} --screenshot-on :a.png", "<event>[=<text prefix>][+<seconds>]:<file.png>" },
+        { "play --device {p} --screenshot-on status=x:", "<event>[=<text prefix>][+<seconds>]:<file.png>" },
+        { "play --device {p} --screenshot a.png --screenshot b.png --at 1", "needs --at" },
+        { "play --device {p} --screenshot a.png --at soon", "--at takes a number of seconds from 0 up" },
+        { "play --device {p} --font", "--font" },
         { "play --device {d}/none.json --headless", "none.json" },
         { "dance", "Unknown command 'dance'" },
     };
