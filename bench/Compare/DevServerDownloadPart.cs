@@ -24,8 +24,11 @@ internal static class DevServerDownloadPart
         var baseUrl = "http://127.0.0.1:" + port.ToString(inv);
         var outDir = Path.Combine(work, "out");
 
+        var nothing = Path.Combine(work, "no-files.txt");
+        File.WriteAllText(nothing, "");
         var ours = new List<double>();
         var curl = new List<double>();
+        var start = new List<double>();
         // The first round warms the disk cache and the server up and is not counted.
         for (var r = 0; r <= rounds; r++)
         {
@@ -33,14 +36,17 @@ internal static class DevServerDownloadPart
             DownloadPart.Check(www, outDir, names);
             var o = DownloadPart.Ours(baseUrl, DownloadPart.Fresh(outDir), 4, list);
             DownloadPart.Check(www, outDir, names);
+            // The same process with nothing to fetch: the runtime's and the engine's start alone.
+            var s = DownloadPart.Ours(baseUrl, DownloadPart.Fresh(outDir), 4, nothing);
             if (r == 0) continue;
             curl.Add(c);
             ours.Add(o);
-            report.Line($"round {r}: ours 4 {Report.F(o)} s, curl -Z 4 {Report.F(c)} s");
+            start.Add(s);
+            report.Line($"round {r}: ours 4 {Report.F(o)} s, curl -Z 4 {Report.F(c)} s, ours with no files {Report.F(s)} s");
         }
         var mo = Report.Median(ours);
         var mc = Report.Median(curl);
-        report.Figure($"download 50 files / 100 MB through corvane serve, latency={LatencyMs} ms a reply, downloadConnections 4 vs curl -Z --parallel-max 4: ours {Report.F(mo)} s, curl {Report.F(mc)} s, ours/curl time {Report.F(mo / mc, "0.00")} (process start to exit, median of {rounds})");
+        report.Figure($"download 50 files / 100 MB through corvane serve, latency={LatencyMs} ms a reply, downloadConnections 4 vs curl -Z --parallel-max 4: ours {Report.F(mo)} s, curl {Report.F(mc)} s, ours/curl time {Report.F(mo / mc, "0.00")} (process start to exit, median of {rounds}); of ours, the process start with no files {Report.F(Report.Median(start))} s");
         Directory.Delete(outDir, true);
     }
 }
