@@ -126,7 +126,8 @@ public sealed class DevServerCdnTests : IAsyncLifetime
             var clock = Stopwatch.StartNew();
             using var response = await _http.GetAsync(url);
             Assert.Equal(status, (int)response.StatusCode);
-            Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(300), $"{url} answered after {clock.Elapsed}");
+            // A timer may fire a little early; a reply without the delay takes a millisecond or two.
+            Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(280), $"{url} answered after {clock.Elapsed}");
         }
         Assert.EndsWith("fault=latency=300 status=503@/cdn/", _server.Requests[0].ToString());
     }
