@@ -82,7 +82,7 @@ internal static class DownloadPart
     }
 
     // Mixed sizes from a fixed seed, summing to exactly the total.
-    private static string[] MakeFiles(string www)
+    internal static string[] MakeFiles(string www)
     {
         Directory.CreateDirectory(www);
         var rng = new Random(50);
@@ -104,7 +104,7 @@ internal static class DownloadPart
     }
 
     // The files' manifest records, "name size crc" a line, for the fetching process to check against as the launcher does.
-    private static string WriteList(string www, string[] names, string path)
+    internal static string WriteList(string www, string[] names, string path)
     {
         var inv = CultureInfo.InvariantCulture;
         File.WriteAllLines(path, names.Select(n =>
@@ -123,7 +123,7 @@ internal static class DownloadPart
     }
 
     // A fresh process of this program fetches the list (FetchChild) and exits; timed from its start to its end.
-    private static double Ours(string baseUrl, string outDir, int connections, string list)
+    internal static double Ours(string baseUrl, string outDir, int connections, string list)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
@@ -137,7 +137,7 @@ internal static class DownloadPart
     }
 
     // One curl process for the whole list: one file after the other on one connection, or parallel transfers.
-    private static double Curl(string baseUrl, string[] names, string outDir, int parallel)
+    internal static double Curl(string baseUrl, string[] names, string outDir, int parallel)
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
         start.ArgumentList.Add("-s");
@@ -162,7 +162,7 @@ internal static class DownloadPart
         return sw.Elapsed.TotalSeconds;
     }
 
-    private static void Check(string www, string outDir, string[] names)
+    internal static void Check(string www, string outDir, string[] names)
     {
         foreach (var n in names)
         {
@@ -172,7 +172,7 @@ internal static class DownloadPart
         }
     }
 
-    private static string Fresh(string dir)
+    internal static string Fresh(string dir)
     {
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);

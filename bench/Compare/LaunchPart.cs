@@ -209,7 +209,7 @@ internal static class LaunchPart
         }
     }
 
-    private static string Binary(string artifacts, string project, string file)
+    internal static string Binary(string artifacts, string project, string file)
     {
         var path = Path.Combine(artifacts, "bin", project, "release", file);
         return File.Exists(path) ? path : throw new FileNotFoundException($"{path} is not built (dotnet build Corvane.slnx -c Release)");
@@ -225,7 +225,7 @@ internal static class LaunchPart
 
     private static ServerProcess Start(string exe, string[] args) => new(exe, args);
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -234,7 +234,7 @@ internal static class LaunchPart
         return port;
     }
 
-    private static void WaitForPort(int port)
+    internal static void WaitForPort(int port)
     {
         var clock = Stopwatch.StartNew();
         while (true)

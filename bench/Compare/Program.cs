@@ -3,13 +3,13 @@ using Corvane.Bench.Compare;
 using Corvane.Engine;
 
 // Side by side in one run, on the same data: unpacking, downloads, the demo's launch, its frame ticks and its frames in the window.
-// Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,resume,launch,stall] [--host PATH]
+// Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,devserver,resume,launch,stall] [--host PATH]
 // (--host: another build of corvane-host, such as one with --tick-times wired)
 // (internal) fetch <base-url> <out-dir> <connections> <list-file>: the fresh fetching process of the download figures
 if (args.Length > 0 && args[0] == FetchChild.Verb) Environment.Exit(FetchChild.Run(args[1..]));
 var work = Path.Combine(Path.GetTempPath(), "corvane-bench-compare");
 var rounds = 3;
-var parts = new[] { "extract", "download", "resume", "launch", "stall" };
+var parts = new[] { "extract", "download", "devserver", "resume", "launch", "stall" };
 string? host = null;
 var artifacts = Environment.GetEnvironmentVariable("CORVANE_ARTIFACTS") is { Length: > 0 } a ? a : Path.Combine(Repo(), "artifacts");
 for (var i = 0; i < args.Length; i++)
@@ -41,6 +41,7 @@ _ = new GameEngine(new DeviceProfile
 });
 if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
 if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);
+if (parts.Contains("devserver")) DevServerDownloadPart.Run(work, artifacts, rounds, report);
 if (parts.Contains("resume")) ResumePart.Run(work, report);
 if (parts.Contains("launch") || parts.Contains("stall")) LaunchPart.Run(work, artifacts, Repo(), host, rounds, parts.Contains("launch"), parts.Contains("stall"), report);
 report.PrintSummary();

@@ -14,6 +14,7 @@ public sealed class FaultRuleTests
     [InlineData("status=503#2", FaultKind.Status, 503L, null, 2)]
     [InlineData("short=5@/a#1", FaultKind.Short, 5L, "/a", 1)]
     [InlineData("SLOW=4096", FaultKind.Slow, 4096L, null, null)]
+    [InlineData("latency=50@/cdn/", FaultKind.Latency, 50L, "/cdn/", null)]
     public void ParsesKindValuePrefixAndCount(string text, FaultKind kind, long? value, string? prefix, int? times)
     {
         var rule = FaultRule.Parse(text);
@@ -27,6 +28,7 @@ public sealed class FaultRuleTests
     [InlineData("drop=-1")]
     [InlineData("drop=ten")]
     [InlineData("slow=0")]
+    [InlineData("latency")]
     [InlineData("status=42")]
     [InlineData("short=3@android")]
     [InlineData("drop=3@")]

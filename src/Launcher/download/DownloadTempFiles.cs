@@ -17,15 +17,22 @@ internal static class DownloadTempFiles
     /// <summary>Claims the temporary file for <paramref name="savePath"/>; release it with <see cref="Release"/>.</summary>
     public static string Claim(string savePath)
     {
-        var dir = Path.GetDirectoryName(savePath) ?? "";
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFileName(savePath))), 0, 16);
-        var path = Path.Combine(dir, hash + Suffix);
+        var kept = KeptPath(savePath);
+        var path = kept;
         lock (s_inUse)
         {
             // Another transfer writes the same target right now: this one gets a name of its own, not kept.
-            while (!s_inUse.Add(path)) path = Path.Combine(dir, hash + "-" + Guid.NewGuid().ToString("N")[..8] + Suffix);
+            while (!s_inUse.Add(path)) path = kept[..^Suffix.Length] + "-" + Guid.NewGuid().ToString("N")[..8] + Suffix;
         }
         return path;
+    }
+
+    /// <summary>The temporary file that transfers of <paramref name="savePath"/> keep and continue.</summary>
+    public static string KeptPath(string savePath)
+    {
+        var dir = Path.GetDirectoryName(savePath) ?? "";
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFileName(savePath))), 0, 16);
+        return Path.Combine(dir, hash + Suffix);
     }
 
     public static void Release(string path)
@@ -36,6 +43,55 @@ internal static class DownloadTempFiles
     public static bool InUse(string path)
     {
         lock (s_inUse) return s_inUse.Contains(path);
+    }
+
+    /// <summary>
+    /// Removes the temporary files under <paramref name="root"/> that no running transfer holds and that
+    /// are not the kept file of one of <paramref name="toContinue"/>, whose transfers continue or replace
+    /// it themselves. A killed process leaves such files behind; nothing else would ever remove them.
+    /// Links are not followed. Returns how many files were removed.
+    /// </summary>
+    public static int SweepLeftovers(string root, IEnumerable<string> toContinue)
+    {
+        if (!Directory.Exists(root)) return 0;
+        var spared = new HashSet<string>(toContinue.Select(KeptPath), StringComparer.Ordinal);
+        var walk = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint };
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(root, "*" + Suffix, walk))
+        {
+            if (!IsTemporaryName(Path.GetFileName(file)) || spared.Contains(file) || InUse(file)) continue;
+            if (DeleteQuietly(file)) removed++;
+        }
+        return removed;
+    }
+
+    // "<32 hex>.part", "<32 hex>-<8 hex>.part", or the older "<target>.<32 hex>.part".
+    private static bool IsTemporaryName(string name)
+    {
+        var stem = name[..^Suffix.Length];
+        var dash = stem.Length == 41 && stem[32] == '-';
+        if ((stem.Length == 32 || dash) && IsHex(stem[..32]) && (!dash || IsHex(stem[33..]))) return true;
+        var dot = stem.LastIndexOf('.');
+        return dot > 0 && stem.Length - dot - 1 == 32 && IsHex(stem[(dot + 1)..]);
+    }
+
+    private static bool IsHex(string s) => s.All(Uri.IsHexDigit);
+
+    private static bool DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
@@ -51,16 +107,7 @@ internal static class DownloadTempFiles
         {
             var id = Path.GetFileName(stale)[prefix.Length..^Suffix.Length];
             if (id.Length != 32 || !id.All(Uri.IsHexDigit) || InUse(stale)) continue;
-            try
-            {
-                File.Delete(stale);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
+            DeleteQuietly(stale);
         }
     }
 }

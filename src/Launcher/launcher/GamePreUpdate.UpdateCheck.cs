@@ -61,6 +61,7 @@ public partial class GamePreUpdate
             m_selectedDownloads.Add(name);
         }
 
+        SweepLeftoverTempFiles();
         if (m_selectedDownloads.Count == 0)
         {
             GameLog.Log("no needDown ");
@@ -155,8 +156,24 @@ public partial class GamePreUpdate
             OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
             return;
         }
+        RemoveStaleFiles();
         RecordInstalledRelease();
         OnMsgArrived(PreUpdateType.LoadAssembly, Array.Empty<object>());
+    }
+
+    // The old manifest's files that the new one dropped would otherwise stay on the device for good.
+    private void RemoveStaleFiles()
+    {
+        var (files, bytes) = StaleFiles.Remove(Utility.CACHE_PATH, m_preLocalVersions.Keys, m_preSvrVersions.Keys);
+        GameLog.Log(string.Format(CultureInfo.InvariantCulture, "旧资源清理: {0} 个文件, 释放 {1} 字节", files, bytes));
+    }
+
+    // What a killed process was writing is removed now; the partial files of this update's own
+    // transfers stay for them to continue.
+    private void SweepLeftoverTempFiles()
+    {
+        var removed = DownloadTempFiles.SweepLeftovers(Utility.CACHE_PATH, m_selectedDownloads.Select(n => Utility.CACHE_PATH + n));
+        if (removed > 0) GameLog.Log("临时文件清理: " + removed.ToString(CultureInfo.InvariantCulture));
     }
 
     // The cheap part of a check: a file deleted or cut short on the device is fetched again even

@@ -14,21 +14,28 @@ internal static class BodySender
     /// <summary>Sends the headers and body, counting the body bytes written in <paramref name="sent"/> as it goes.</summary>
     public static async Task SendAsync(HttpContext context, Stream body, long length, FaultRule? fault, StrongBox<long> sent, CancellationToken stopping)
     {
-        var response = context.Response;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
-        var token = linked.Token;
-
         if (fault is { Kind: FaultKind.Stall, Value: null })
         {
-            await WaitForever(token);
-            // Released by the server stopping: cut the connection so the client never sees an answer.
-            context.Abort();
+            await StallAsync(context, linked.Token);
             return;
         }
-
-        response.ContentLength = length;
+        context.Response.ContentLength = length;
         if (HttpMethods.IsHead(context.Request.Method)) return;
+        await SendBodyAsync(context, body, length, fault, sent, linked.Token);
+    }
 
+    /// <summary>Never answers; once the server stops, cuts the connection so the client never sees an answer.</summary>
+    public static async Task StallAsync(HttpContext context, CancellationToken token)
+    {
+        await WaitForever(token);
+        context.Abort();
+    }
+
+    /// <summary>Writes <paramref name="length"/> bytes of <paramref name="body"/> after headers already set, misbehaving as the fault asks.</summary>
+    public static async Task SendBodyAsync(HttpContext context, Stream body, long length, FaultRule? fault, StrongBox<long> sent, CancellationToken token)
+    {
+        var response = context.Response;
         var limit = fault switch
         {
             { Kind: FaultKind.Drop or FaultKind.Short or FaultKind.Stall, Value: { } n } => Math.Min(n, length),
@@ -45,8 +52,7 @@ internal static class BodySender
                 break;
             case FaultKind.Stall:
                 await response.Body.FlushAsync(token);
-                await WaitForever(token);
-                context.Abort();
+                await StallAsync(context, token);
                 break;
             case FaultKind.Short:
                 // Ending the response before Content-Length is reached makes the server close the

@@ -18,7 +18,8 @@ public sealed class ContentRoot
 
     /// <summary>
     /// The file a decoded request path names, or null when the path leaves the root, names a
-    /// directory, a link, or nothing. <paramref name="outside"/> tells the first case apart.
+    /// directory, a link or a file reached through a folder link, or nothing. <paramref name="outside"/>
+    /// tells the first case apart.
     /// </summary>
     public string? Resolve(string requestPath, out bool outside)
     {
@@ -40,8 +41,16 @@ public sealed class ContentRoot
             return null;
         }
         var info = new FileInfo(full);
-        // A link inside the root could point anywhere; the server only hands out plain files.
-        if (!info.Exists || info.LinkTarget is not null) return null;
+        // A link inside the root could point anywhere, a folder link too; the server only hands out
+        // plain files under plain folders.
+        if (!info.Exists || info.LinkTarget is not null || ThroughFolderLink(full)) return null;
         return full;
+    }
+
+    private bool ThroughFolderLink(string file)
+    {
+        for (var dir = Path.GetDirectoryName(file); dir is not null && dir.Length > FullPath.Length; dir = Path.GetDirectoryName(dir))
+            if (new DirectoryInfo(dir).LinkTarget is not null) return true;
+        return false;
     }
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -128,7 +129,16 @@ public sealed class DevServer : IAsyncDisposable
                 k.Listen(Address, httpsPort, listen => listen.UseHttps(_options.Certificate!));
         });
         var app = builder.Build();
-        app.Run(HandleAsync);
+        app.Use(HandleAsync);
+        // Range, ETag, Last-Modified and the conditional requests are the static file support's.
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new ContentFiles(_root),
+            ContentTypeProvider = ContentTypes,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        app.Run(context => SendTextAsync(context, 404, "text/plain; charset=utf-8", "not found\n", null, new StrongBox<long>()));
         try
         {
             await app.StartAsync(cancellationToken);
@@ -146,17 +156,19 @@ public sealed class DevServer : IAsyncDisposable
         HttpsBaseAddress = bound.FirstOrDefault(a => a.StartsWith("https://", StringComparison.OrdinalIgnoreCase))?.TrimEnd('/') ?? "";
     }
 
-    private async Task HandleAsync(HttpContext context)
+    private async Task HandleAsync(HttpContext context, RequestDelegate next)
     {
         var clock = Stopwatch.StartNew();
         Interlocked.Increment(ref _active);
         var request = context.Request;
         var path = request.Path.Value ?? "/";
+        var latency = ClaimLatency(path);
         var fault = ClaimFault(path);
         string? note = null;
         var sent = new StrongBox<long>();
         try
         {
+            if (latency is { Value: { } ms }) await Task.Delay(TimeSpan.FromMilliseconds(ms), _stopping.Token);
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
             {
                 context.Response.Headers.Allow = "GET, HEAD";
@@ -183,12 +195,16 @@ public sealed class DevServer : IAsyncDisposable
                     note = outside ? "outside the root" : null;
                     await SendTextAsync(context, outside ? 403 : 404, "text/plain; charset=utf-8", outside ? "forbidden\n" : "not found\n", null, sent);
                 }
+                else if (fault is { Kind: FaultKind.Stall, Value: null })
+                {
+                    using var linked = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, _stopping.Token);
+                    await BodySender.StallAsync(context, linked.Token);
+                }
                 else
                 {
-                    context.Response.StatusCode = 200;
-                    context.Response.ContentType = ContentTypes.TryGetContentType(file, out var type) ? type : "application/octet-stream";
-                    await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
-                    await BodySender.SendAsync(context, fs, fs.Length, fault, sent, _stopping.Token);
+                    var body = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
+                    context.Features.Set<IHttpResponseBodyFeature>(new FaultyResponseBody(context, body, fault, sent, _stopping.Token));
+                    await next(context);
                 }
             }
         }
@@ -198,8 +214,9 @@ public sealed class DevServer : IAsyncDisposable
         }
         finally
         {
+            var faults = latency is null ? fault?.ToString() : fault is null ? latency.ToString() : latency + " " + fault;
             var record = new AccessRecord(DateTimeOffset.Now, context.Connection.RemoteIpAddress?.ToString() ?? "-", request.Method,
-                path + request.QueryString.Value, context.Response.StatusCode, sent.Value, clock.Elapsed, fault?.ToString(), note);
+                path + request.QueryString.Value, context.Response.StatusCode, sent.Value, clock.Elapsed, faults, note);
             _records.Enqueue(record);
             Interlocked.Decrement(ref _active);
             _options.AccessLog?.Invoke(record.ToString());
@@ -218,10 +235,18 @@ public sealed class DevServer : IAsyncDisposable
         return BodySender.SendAsync(context, new MemoryStream(bytes, writable: false), bytes.Length, fault, sent, _stopping.Token);
     }
 
+    // A delay adds to whatever else goes wrong with the reply, so it is claimed on its own.
+    private FaultRule? ClaimLatency(string path)
+    {
+        foreach (var rule in _faults)
+            if (rule.Kind == FaultKind.Latency && rule.TryClaim(path)) return rule;
+        return null;
+    }
+
     private FaultRule? ClaimFault(string path)
     {
         foreach (var rule in _faults)
-            if (rule.TryClaim(path)) return rule;
+            if (rule.Kind != FaultKind.Latency && rule.TryClaim(path)) return rule;
         return null;
     }
 }

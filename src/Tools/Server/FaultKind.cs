@@ -17,4 +17,7 @@ public enum FaultKind
 
     /// <summary>Send the body at N bytes per second.</summary>
     Slow,
+
+    /// <summary>Wait N milliseconds before every reply, as a far CDN does; combines with the other faults.</summary>
+    Latency,
 }

@@ -5,7 +5,7 @@ namespace Corvane.Tools.Server;
 /// <summary>
 /// One fault of the dev server: what goes wrong, for which request paths, and how often.
 /// Written on the command line as KIND[=N][@PREFIX][#TIMES], for example "drop=1000@/android/",
-/// "stall", "status=503@/getPreUpdate.php#2", "short=10", "slow=4096". Thread-safe.
+/// "stall", "status=503@/getPreUpdate.php#2", "short=10", "slow=4096", "latency=50". Thread-safe.
 /// </summary>
 public sealed class FaultRule
 {
@@ -14,7 +14,7 @@ public sealed class FaultRule
     public FaultRule(FaultKind kind, long? value = null, string? pathPrefix = null, int? times = null)
     {
         if (value is < 0) throw new ArgumentOutOfRangeException(nameof(value), "a fault's value cannot be negative");
-        if (kind is FaultKind.Drop or FaultKind.Short or FaultKind.Slow && value is null)
+        if (kind is FaultKind.Drop or FaultKind.Short or FaultKind.Slow or FaultKind.Latency && value is null)
             throw new ArgumentException($"fault \"{Name(kind)}\" needs a value, as in {Name(kind)}=1000");
         if (kind == FaultKind.Slow && value == 0) throw new ArgumentException("fault \"slow\" needs a rate of at least 1 byte per second");
         if (kind == FaultKind.Status && value is not null and (< 100 or > 599))
@@ -31,7 +31,7 @@ public sealed class FaultRule
 
     public FaultKind Kind { get; }
 
-    /// <summary>The byte count, status code or rate, depending on <see cref="Kind"/>.</summary>
+    /// <summary>The byte count, status code, rate or delay in milliseconds, depending on <see cref="Kind"/>.</summary>
     public long? Value { get; }
 
     /// <summary>Only requests whose path starts with this are affected; null for all.</summary>
@@ -79,7 +79,8 @@ public sealed class FaultRule
             "500" => FaultKind.Status,
             "short" => FaultKind.Short,
             "slow" => FaultKind.Slow,
-            _ => throw new FormatException($"fault \"{text}\": unknown kind \"{rest}\" (use drop, stall, status, short or slow)"),
+            "latency" => FaultKind.Latency,
+            _ => throw new FormatException($"fault \"{text}\": unknown kind \"{rest}\" (use drop, stall, status, short, slow or latency)"),
         };
         try
         {

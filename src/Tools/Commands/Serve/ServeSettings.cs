@@ -32,6 +32,6 @@ public sealed class ServeSettings : CommandSettings
     public string Host { get; init; } = "127.0.0.1";
 
     [CommandOption("--fault <SPEC>")]
-    [Description("Misbehave on purpose: KIND[[=N]][[@PATHPREFIX]][[#TIMES]] with KIND drop=N (abort after N bytes), stall[[=N]], status[[=N]], short=N (body of N bytes), slow=N (bytes/s); repeatable, first match wins.")]
+    [Description("Misbehave on purpose: KIND[[=N]][[@PATHPREFIX]][[#TIMES]] with KIND drop=N (abort after N bytes), stall[[=N]], status[[=N]], short=N (body of N bytes), slow=N (bytes/s), latency=MS (delay before every reply); repeatable, first match wins, a latency adds to it.")]
     public string[] Faults { get; init; } = [];
 }
