@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>Runs a program the demo build needs (dotnet, ffmpeg) and waits for it, cancellable.</summary>
 internal static class ExternalTool

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>One built release of the demo game: its two assemblies, the shared rules first.</summary>
 public sealed record DemoGameBuild(string CoreAssembly, string GameAssembly)

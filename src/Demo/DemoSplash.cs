@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// Makes the demo's splash with ffmpeg: a short logo movie (fade in, title, fade out) and a still
