@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvane.Engine;
 
 namespace Corvane.Demo;
 
@@ -36,7 +37,7 @@ public sealed record DemoGameBuild(string CoreAssembly, string GameAssembly)
             start.ArgumentList.Add(a);
         // The caller's own artifacts setting must not redirect this build.
         start.Environment.Remove("CORVANE_ARTIFACTS");
-        await ExternalTool.RunAsync(start, $"building release {version} of the demo game", cancellationToken);
+        await ExternalProgram.RunAsync(start, $"building release {version} of the demo game", cancellationToken);
         return FromDirectory(Path.Combine(artifactsPath, "bin", "Corvane.DemoGame", "release"));
     }
 }

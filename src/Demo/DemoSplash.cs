@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvane.Engine;
 
 namespace Corvane.Demo;
 
@@ -55,7 +56,7 @@ internal static class DemoSplash
         var start = new ProcessStartInfo("fc-match") { ArgumentList = { "-f", "%{file}", "DejaVu Sans:bold" } };
         try
         {
-            var file = (await ExternalTool.OutputAsync(start, "finding the splash font", cancellationToken)).Trim();
+            var file = (await ExternalProgram.OutputAsync(start, "finding the splash font", cancellationToken)).Trim();
             if (File.Exists(file)) return file;
         }
         catch (IOException)
@@ -71,6 +72,6 @@ internal static class DemoSplash
     {
         var start = new ProcessStartInfo("ffmpeg");
         foreach (var a in new[] { "-y", "-v", "error", "-nostdin" }.Concat(args)) start.ArgumentList.Add(a);
-        return ExternalTool.RunAsync(start, "making the demo splash with ffmpeg (Debian package ffmpeg)", cancellationToken);
+        return ExternalProgram.RunAsync(start, "making the demo splash with ffmpeg (Debian package ffmpeg)", cancellationToken);
     }
 }
