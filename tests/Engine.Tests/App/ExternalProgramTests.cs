@@ -14,7 +14,7 @@ public sealed class ExternalProgramTests
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void TryOutputGivesTheOutputOfASuccessOnly(string script, string? expected)
+    public void Try_output_gives_the_output_of_a_success_only(string script, string? expected)
     {
         var watch = Stopwatch.StartNew();
         Assert.Equal(expected, ExternalProgram.TryOutput(Shell(script), TimeSpan.FromSeconds(2)));
@@ -23,7 +23,7 @@ public sealed class ExternalProgramTests
     }
 
     [Fact]
-    public void AProgramThatHangsIsKilledAtTheTimeOut()
+    public void A_program_that_hangs_is_killed_at_the_time_out()
     {
         var pidFile = Path.Combine(Path.GetTempPath(), "corvane-hang-" + Guid.NewGuid().ToString("N"));
         try
@@ -53,7 +53,7 @@ public sealed class ExternalProgramTests
     }
 
     [Fact]
-    public async Task AMissingProgramIsNoOutputOrAnErrorNamingTheJob()
+    public async Task A_missing_program_is_no_output_or_an_error_naming_the_job()
     {
         Assert.Null(ExternalProgram.TryOutput(new ProcessStartInfo("corvane-no-such-program"), TimeSpan.FromSeconds(2)));
         var error = await Assert.ThrowsAsync<IOException>(() =>
@@ -62,14 +62,14 @@ public sealed class ExternalProgramTests
     }
 
     [Fact]
-    public async Task AFailureCarriesWhatTheProgramPrinted()
+    public async Task A_failure_carries_what_the_program_printed()
     {
         var error = await Assert.ThrowsAsync<IOException>(() => ExternalProgram.RunAsync(Shell("echo why >&2; exit 1"), "building the game", CancellationToken.None));
         Assert.Equal("building the game failed:\nwhy", error.Message);
     }
 
     [Fact]
-    public async Task CancellingKillsTheProgram()
+    public async Task Cancelling_kills_the_program()
     {
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
         var watch = Stopwatch.StartNew();
