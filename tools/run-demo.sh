@@ -10,6 +10,7 @@ ART=${CORVANE_ARTIFACTS:-$ROOT/artifacts}
 WORK=${CORVANE_DEMO_WORK:-$ROOT/demo-work}
 HOST="$ART/bin/Corvane.Host/release/corvane-host"
 TOOL="$ART/bin/Corvane.Tools/release/corvane"
+DEMO="$ART/bin/Corvane.Demo/release/corvane-demo"
 GAME_V1="$ART/bin/Corvane.DemoGame/release"
 
 PLATFORM=android
@@ -52,12 +53,12 @@ done
   || fail "--https-port takes a number from 1 to 65535 other than --port, not \"$HTTPS_PORT\"" 2
 [ -n "$TIMEOUT" ] && { [[ "$TIMEOUT" =~ ^[0-9]+([.][0-9]+)?$ ]] || fail "--timeout takes a number of seconds, not \"$TIMEOUT\"" 2; }
 [ -n "$UNTIL" ] && [ $HEADLESS -eq 0 ] && fail "--until works with --headless" 2
-for f in "$HOST" "$TOOL" "$GAME_V1/Corvane.DemoGame.dll"; do
+for f in "$HOST" "$TOOL" "$DEMO" "$GAME_V1/Corvane.DemoGame.dll"; do
   [ -e "$f" ] || fail "$f is missing; build the solution first: dotnet build Corvane.slnx -c Release"
 done
 
 log "building the demo content in $WORK"
-"$TOOL" demo --out "$WORK" --port "$PORT" --https-port "$HTTPS_PORT" --repo "$ROOT" --game-v1 "$GAME_V1"
+"$DEMO" --out "$WORK" --port "$PORT" --https-port "$HTTPS_PORT" --repo "$ROOT" --game-v1 "$GAME_V1"
 
 PROFILE="$WORK/profiles/$PLATFORM.json"
 DATA="$WORK/$PLATFORM/data"

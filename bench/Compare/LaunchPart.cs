@@ -26,11 +26,12 @@ internal static class LaunchPart
     {
         report.Section("launch of the demo, Android, dev server on 127.0.0.1: headless by stage, then first launches in the real window");
         var tool = Binary(artifacts, "Corvane.Tools", "corvane");
+        var demoBuilder = Binary(artifacts, "Corvane.Demo", "corvane-demo");
         var host = hostOverride ?? Binary(artifacts, "Corvane.Host", "corvane-host");
         var release1 = Path.GetDirectoryName(Binary(artifacts, "Corvane.DemoGame", "Corvane.DemoGame.dll"))!;
         // Release 2 is built once under the artifacts and reused, as the end-to-end tests do.
         var cache = Path.Combine(artifacts, "e2e-demo");
-        Tool(tool, ["demo", "--out", cache, "--port", "1", "--repo", repo, "--game-v1", release1]);
+        Tool(demoBuilder, ["--out", cache, "--port", "1", "--repo", repo, "--game-v1", release1]);
         var release2 = Path.Combine(cache, "build", "v2", "bin", "Corvane.DemoGame", "release");
 
         var demo = Path.Combine(work, "demo");
@@ -38,7 +39,7 @@ internal static class LaunchPart
         var port = FreePort();
         var httpsPort = FreePort();
         var inv = CultureInfo.InvariantCulture;
-        Tool(tool, ["demo", "--out", demo, "--port", port.ToString(inv), "--https-port", httpsPort.ToString(inv), "--repo", repo,
+        Tool(demoBuilder, ["--out", demo, "--port", port.ToString(inv), "--https-port", httpsPort.ToString(inv), "--repo", repo,
             "--game-v1", release1, "--game-v2", release2]);
         var movie = MovieSeconds(Path.Combine(demo, "android", "app.apk"), work);
         report.Line($"demo movie length {Report.F(movie, "0.000")} s");
@@ -218,9 +219,9 @@ internal static class LaunchPart
     private static void Tool(string tool, string[] args)
     {
         using var p = Start(tool, args);
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) throw new TimeoutException("corvane " + string.Join(' ', args) + " did not finish");
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) throw new TimeoutException(Path.GetFileName(tool) + " " + string.Join(' ', args) + " did not finish");
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode})");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(tool)} {string.Join(' ', args)} failed ({p.ExitCode})");
     }
 
     private static ServerProcess Start(string exe, string[] args) => new(exe, args);

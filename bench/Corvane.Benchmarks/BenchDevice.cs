@@ -9,7 +9,7 @@ internal sealed class BenchDevice : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "corvane-bench-" + name + "-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(Root, "data");
-        var assets = Path.Combine(Root, "app", "StreamingAssets");
+        var assets = Path.Combine(Root, "app", "content");
         Directory.CreateDirectory(data);
         Directory.CreateDirectory(assets);
         Clock = new VirtualClock();

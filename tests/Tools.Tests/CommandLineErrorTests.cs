@@ -1,3 +1,5 @@
+using Corvane.Demo;
+
 namespace Corvane.Tools.Tests;
 
 /// <summary>User mistakes end with exit code 2 and one clear message, never a stack trace.</summary>
@@ -62,7 +64,13 @@ public sealed class CommandLineErrorTests
         { "serve --root {t}/content --https-port 0", "needs --cert" },
         { "serve --root {t}/content --cert {t}/content/a.txt --cert-key {t}/content/a.txt", "go with --https-port" },
         { "serve --root {t}/content --https-port 0 --cert {t}/content/a.txt --cert-key {t}/content/a.txt", "not a PEM certificate" },
-        { "demo --out {t}/demo --port 9000 --https-port 9000", "--https-port must" },
+    };
+
+    // The demo builder is its own program, with the tool's error rules.
+    public static TheoryData<string, string> BadDemoInputs => new()
+    {
+        { "--out {t}/demo --port 9000 --https-port 9000", "--https-port must" },
+        { "--out", "--out needs a value" },
     };
 
     [Theory]
@@ -74,6 +82,20 @@ public sealed class CommandLineErrorTests
 
         Assert.True(result.ExitCode == 2, result.ToString());
         var error = Assert.Single(result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", error);
+        Assert.Contains(expected, error);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDemoInputs))]
+    public void BadDemoInputExitsWithTwoAndSaysWhy(string args, string expected)
+    {
+        using var t = new TempDir();
+        var (console, buffer) = CommandLine.NewConsole();
+        var code = DemoApp.Run(Split(args, t), console);
+
+        Assert.True(code == 2, buffer.ToString());
+        var error = Assert.Single(buffer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("error: ", error);
         Assert.Contains(expected, error);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvane.Engine;
 using System.Globalization;
 using FontStashSharp;
 
@@ -101,31 +102,11 @@ internal static class FontLocator
         return false;
     }
 
+    // Null when fontconfig's tools are not installed, fail or hang.
     private static string? Run(string command, params string[] args)
     {
-        try
-        {
-            var psi = new ProcessStartInfo(command)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(10_000))
-            {
-                p.Kill(entireProcessTree: true);
-                return null;
-            }
-            return p.ExitCode == 0 ? stdout.GetAwaiter().GetResult() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null; // fontconfig's tools are not installed
-        }
+        var psi = new ProcessStartInfo(command);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return ExternalProgram.TryOutput(psi, TimeSpan.FromSeconds(10));
     }
 }

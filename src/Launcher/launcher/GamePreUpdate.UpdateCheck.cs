@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Formats;
 using GameAsset;
 
 namespace GamePreUpdate;

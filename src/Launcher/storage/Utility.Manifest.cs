@@ -1,15 +1,12 @@
-using System.Buffers.Binary;
-using System.Text;
 using Corvane.Engine;
+using Corvane.Formats;
 
 namespace GameAsset;
 
-// The version manifest: "GCODEDATA", a 16-bit record count, then the records XORed with a one-byte key.
+// The version manifest with this device's key; the codec itself is VersionManifestCodec, shared with the tool.
 public static partial class Utility
 {
-    private const uint XORKey = 0x5C;
-
-    private static readonly byte[] sDataHeaders = "GCODEDATA"u8.ToArray();
+    private const uint XORKey = VersionManifestCodec.DefaultKey;
 
     /// <summary>The manifest key when the device profile sets none.</summary>
     public const byte DefaultManifestKey = (byte)(XORKey & 0xFF);
@@ -18,13 +15,13 @@ public static partial class Utility
     public const string ManifestKeySetting = "manifestKey";
 
     /// <summary>Bytes before the first record: the signature and the count.</summary>
-    public const int ManifestHeaderLength = 11;
+    public const int ManifestHeaderLength = VersionManifestCodec.HeaderLength;
 
     /// <summary>The longest name a record can hold (its length is one byte).</summary>
-    public const int MaxManifestNameLength = byte.MaxValue;
+    public const int MaxManifestNameLength = VersionManifestCodec.MaxNameLength;
 
     /// <summary>The most records a manifest can count (the count is 16 bits).</summary>
-    public const int MaxManifestEntries = ushort.MaxValue;
+    public const int MaxManifestEntries = VersionManifestCodec.MaxEntries;
 
     /// <summary>
     /// The key that scrambles manifests on this device: the profile setting "manifestKey", else 0x5C.
@@ -51,33 +48,8 @@ public static partial class Utility
     /// unscrambled in place, also the ignored bytes after the last record. Thread-safe for distinct buffers.
     /// </summary>
     /// <exception cref="InvalidDataException">the buffer is truncated or names a file twice.</exception>
-    public static OrderedDictionary<string, BundleInfo> ReadFileVersion(byte[] buffer, byte key)
-    {
-        ArgumentNullException.ThrowIfNull(buffer);
-        var versions = new OrderedDictionary<string, BundleInfo>(StringComparer.Ordinal);
-        if (buffer.Length < ManifestHeaderLength)
-            throw new InvalidDataException($"a version manifest has at least {ManifestHeaderLength} bytes; this one has {buffer.Length}");
-
-        // The signature is not checked: manifests of other builds are accepted as they are.
-        var count = buffer[9] + 256 * buffer[10];
-        for (var i = ManifestHeaderLength; i < buffer.Length; i++) buffer[i] ^= key;
-
-        var at = ManifestHeaderLength;
-        for (var n = 0; n < count; n++)
-        {
-            if (at >= buffer.Length) throw Truncated(n, count);
-            var length = buffer[at++];
-            if (buffer.Length - at < length + 8) throw Truncated(n, count);
-            var name = Encoding.ASCII.GetString(buffer, at, length);
-            at += length;
-            var crc = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at));
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(at + 4));
-            at += 8;
-            if (!versions.TryAdd(name, new BundleInfo { name = name, crc = crc, size = size }))
-                throw new InvalidDataException($"the version manifest names \"{name}\" twice");
-        }
-        return versions;
-    }
+    public static OrderedDictionary<string, BundleInfo> ReadFileVersion(byte[] buffer, byte key) =>
+        VersionManifestCodec.Read(buffer, key, static (name, crc, size) => new BundleInfo { name = name, crc = crc, size = size });
 
     /// <summary>Writes <paramref name="versions"/> as a manifest file with this device's key.</summary>
     /// <exception cref="ArgumentException">a name is not ASCII or longer than 255 bytes, or there are more than 65535 entries.</exception>
@@ -90,28 +62,8 @@ public static partial class Utility
     /// </summary>
     /// <exception cref="IOException">the manifest could not be written or put in place.</exception>
     /// <exception cref="UnauthorizedAccessException">the folder or the old manifest may not be written.</exception>
-    public static void ReplaceFileVersion(string path, IReadOnlyCollection<KeyValuePair<string, BundleInfo>> versions)
-    {
-        var temporary = path + ".tmp";
-        try
-        {
-            if (File.Exists(temporary)) File.Delete(temporary);
-            WriteFileVersion(temporary, versions);
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch (Exception) when (File.Exists(temporary))
-        {
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The write failed already; the next replace removes this file first.
-            }
-            throw;
-        }
-    }
+    public static void ReplaceFileVersion(string path, IReadOnlyCollection<KeyValuePair<string, BundleInfo>> versions) =>
+        VersionManifestCodec.Replace(path, Records(versions), ManifestKey);
 
     /// <summary>
     /// Writes <paramref name="versions"/> as a manifest file scrambled with <paramref name="key"/>, records
@@ -122,32 +74,10 @@ public static partial class Utility
     /// <exception cref="ArgumentException">a name is not ASCII or longer than 255 bytes, or there are more than 65535 entries.</exception>
     public static void WriteFileVersion(string path, IReadOnlyCollection<KeyValuePair<string, BundleInfo>> versions, byte key)
     {
-        ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(versions);
-        if (versions.Count > MaxManifestEntries)
-            throw new ArgumentException($"a version manifest holds at most {MaxManifestEntries} entries; this one has {versions.Count}", nameof(versions));
-
-        var records = new ManifestRecordBuffer();
-        foreach (var (name, info) in versions)
-        {
-            if (!Ascii.IsValid(name))
-                throw new ArgumentException($"manifest name \"{name}\" is not ASCII", nameof(versions));
-            if (name.Length > MaxManifestNameLength)
-                throw new ArgumentException($"manifest name \"{name}\" is {name.Length} bytes long; at most {MaxManifestNameLength} fit", nameof(versions));
-            records.Append(Encoding.ASCII.GetBytes(name), info.crc, info.size);
-        }
-        records.Scramble(key);
-
-        Span<byte> head = stackalloc byte[ManifestHeaderLength];
-        sDataHeaders.CopyTo(head);
-        head[9] = (byte)(versions.Count & 0xFF);
-        head[10] = (byte)((versions.Count >> 8) & 0xFF);
-
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        file.Write(head);
-        file.Write(records.Written);
+        VersionManifestCodec.Write(path, Records(versions), key);
     }
 
-    private static InvalidDataException Truncated(int index, int count) =>
-        new($"the version manifest ends inside record {index + 1} of {count}");
+    private static IEnumerable<(string Name, uint Crc, uint Size)> Records(IEnumerable<KeyValuePair<string, BundleInfo>> versions) =>
+        versions.Select(static v => (v.Key, v.Value.crc, v.Value.size));
 }

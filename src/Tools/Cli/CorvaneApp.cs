@@ -6,7 +6,6 @@ using Corvane.Tools.Commands.Publish;
 using Corvane.Tools.Commands.Release;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
-using Corvane.Tools.Demo;
 using System.Reflection;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -137,8 +136,6 @@ public static class CorvaneApp
                 .WithExample("fleet", "/var/log/nginx/access.log");
             c.AddCommand<ServeCommand>("serve").WithDescription("Run the dev server: the pre-update endpoint and a CDN of a folder.")
                 .WithExample("serve", "--root", "cdn", "--port", "8080");
-            c.AddCommand<DemoCommand>("demo").WithDescription("Build the whole demo: phones with release 1, release 2 on the CDN, profiles, signing key.")
-                .WithExample("demo", "--out", "demo-work", "--port", "8765");
         });
         return app;
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Corvane.GameAssets;
+using Corvane.Formats;
 
 namespace Corvane.Tools.Content;
 
@@ -38,7 +38,7 @@ public static class CodePackageBuilder
             contents.Add(new KeyValuePair<string, byte[]>(name, File.ReadAllBytes(e.SourcePath)));
             progress?.Report(new ContentProgress(i + 1, entries.Count, name));
         }
-        return ScrambledPackage.Build(contents, key, trailerOverride);
+        return CodePackageCodec.Build(contents, key, trailerOverride);
     }
 
     /// <summary>Builds the package and writes it to <paramref name="outputPath"/>.</summary>
@@ -62,7 +62,7 @@ public static class CodePackageBuilder
         ArgumentNullException.ThrowIfNull(packageFile);
         var copy = (byte[])packageFile.Clone();
         var entries = new List<CodePackageEntryInfo>();
-        var trailer = ScrambledPackage.Read(copy, key, (name, bytes) =>
+        var trailer = CodePackageCodec.Read(copy, key, (name, bytes) =>
         {
             entries.Add(new CodePackageEntryInfo(name, bytes.Length, KindOf(name)));
             return true;

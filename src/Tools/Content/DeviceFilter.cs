@@ -1,4 +1,4 @@
-using GamePreUpdate;
+using Corvane.Formats;
 
 namespace Corvane.Tools.Content;
 

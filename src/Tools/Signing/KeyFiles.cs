@@ -1,5 +1,5 @@
 using System.Text;
-using Corvane.GameAssets;
+using Corvane.Formats;
 
 namespace Corvane.Tools.Signing;
 
@@ -19,7 +19,7 @@ public static class KeyFiles
         if (!overwrite)
             foreach (var p in new[] { privateKeyPath, publicKeyPath })
                 if (File.Exists(p)) throw new IOException($"\"{p}\" exists already (pass --force to replace it)");
-        var pair = CodePackageSignature.GenerateKeyPair();
+        var pair = EcdsaP256Signature.GenerateKeyPair();
         WritePrivateKey(privateKeyPath, pair.PrivateKeyPem);
         var dir = Path.GetDirectoryName(Path.GetFullPath(publicKeyPath));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -58,8 +58,8 @@ public static class KeyFiles
     /// <exception cref="ArgumentException">the key is not a P-256 private key.</exception>
     public static string SignFile(string packagePath, string privateKeyPem)
     {
-        var signature = CodePackageSignature.Sign(File.ReadAllBytes(packagePath), privateKeyPem);
-        var sigPath = CodePackageSignature.SignaturePathFor(packagePath);
+        var signature = EcdsaP256Signature.Sign(File.ReadAllBytes(packagePath), privateKeyPem);
+        var sigPath = EcdsaP256Signature.SignaturePathFor(packagePath);
         File.WriteAllBytes(sigPath, signature);
         return sigPath;
     }

@@ -1,8 +1,8 @@
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary>
-/// The built programs the launch tests run: the host beside the tests, the <c>corvane</c> tool and
-/// the demo game in the artifacts layout &lt;artifacts&gt;/bin/&lt;project&gt;/&lt;config&gt;/.
+/// The built programs the launch tests run: the host beside the tests, the <c>corvane</c> tool, the
+/// demo builder and the demo game in the artifacts layout &lt;artifacts&gt;/bin/&lt;project&gt;/&lt;config&gt;/.
 /// </summary>
 internal static class BuildOutputs
 {
@@ -13,6 +13,9 @@ internal static class BuildOutputs
         Environment.GetEnvironmentVariable("CORVANE_E2E_HOST") is { Length: > 0 } h ? h : Path.Combine(AppContext.BaseDirectory, "corvane-host");
 
     public static string Tool => Find("Corvane.Tools", "corvane");
+
+    /// <summary>The demo builder, kept out of the shipped tool.</summary>
+    public static string Demo => Find("Corvane.Demo", "corvane-demo");
 
     /// <summary>The folder of the demo game built with the solution (release 1).</summary>
     public static string DemoGame => Path.GetDirectoryName(Find("Corvane.DemoGame", "Corvane.DemoGame.dll"))!;

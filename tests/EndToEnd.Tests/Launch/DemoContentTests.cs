@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Corvane.EndToEnd.Tests.Launch;
 
-/// <summary><c>corvane demo</c> itself: what a rebuild keeps, and how the signing and HTTPS keys are kept.</summary>
+/// <summary><c>corvane-demo</c> itself: what a rebuild keeps, and how the signing and HTTPS keys are kept.</summary>
 [Collection(LaunchCollection.Name)]
 public sealed class DemoContentTests(DemoGameReleases releases)
 {
@@ -32,12 +32,12 @@ public sealed class DemoContentTests(DemoGameReleases releases)
         // Every package the demo made verifies against the key its profiles trust.
         using var profile = JsonDocument.Parse(File.ReadAllText(world.Profile("android")));
         var trusted = profile.RootElement.GetProperty("settings").GetProperty("trustedKeys")[0].GetString()!;
-        foreach (var package in new[] { "server/cdn/android/gcode.pak", "server/cdn/ios/gcode.pak", "windows/app/StreamingAssets/common/windows/gcode.pak" })
+        foreach (var package in new[] { "server/cdn/android/gcode.pak", "server/cdn/ios/gcode.pak", "windows/app/content/common/windows/gcode.pak" })
             DemoWorld.RunTool(["verify", Path.Combine(world.Root, package), "--trusted", trusted], TimeSpan.FromSeconds(30));
     }
 
     private static void Rebuild(DemoWorld world, DemoGameReleases releases, params string[] more) =>
-        DemoWorld.RunTool(["demo", .. world.DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2, .. more], TimeSpan.FromMinutes(2));
+        DemoWorld.RunDemo([.. world.DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2, .. more], TimeSpan.FromMinutes(2));
 
     // Every file of the work folder but the build outputs, with a hash of its bytes.
     private static Dictionary<string, string> Snapshot(string root) =>

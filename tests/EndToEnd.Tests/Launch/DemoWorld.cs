@@ -5,7 +5,7 @@ using System.Text;
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary>
-/// The demo built by <c>corvane demo</c> into a temporary work folder with a port of its own: the phones,
+/// The demo built by <c>corvane-demo</c> into a temporary work folder with a port of its own: the phones,
 /// the server folder and the profiles. Processes started through it end when it is disposed.
 /// </summary>
 internal sealed class DemoWorld : IDisposable
@@ -18,10 +18,10 @@ internal sealed class DemoWorld : IDisposable
         Port = FreePort.Next();
         do HttpsPort = FreePort.Next();
         while (HttpsPort == Port);
-        RunTool(["demo", .. DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
+        RunDemo([.. DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
     }
 
-    /// <summary>The arguments of <c>corvane demo</c> that name this world: its folder, ports and repository.</summary>
+    /// <summary>The arguments of <c>corvane-demo</c> that name this world: its folder, ports and repository.</summary>
     public string[] DemoArguments =>
     [
         "--out", Root, "--port", Port.ToString(CultureInfo.InvariantCulture),
@@ -98,9 +98,14 @@ internal sealed class DemoWorld : IDisposable
     }
 
     /// <summary>Runs <c>corvane</c> and fails with its output when it does not succeed; returns what it printed.</summary>
-    public static string RunTool(IEnumerable<string> args, TimeSpan timeout)
+    public static string RunTool(IEnumerable<string> args, TimeSpan timeout) => Run(BuildOutputs.Tool, "corvane", args, timeout);
+
+    /// <summary>Runs <c>corvane-demo</c>, the demo builder, as <see cref="RunTool"/> runs the tool.</summary>
+    public static string RunDemo(IEnumerable<string> args, TimeSpan timeout) => Run(BuildOutputs.Demo, "corvane-demo", args, timeout);
+
+    private static string Run(string program, string name, IEnumerable<string> args, TimeSpan timeout)
     {
-        var start = new ProcessStartInfo(BuildOutputs.Tool)
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -109,17 +114,17 @@ internal sealed class DemoWorld : IDisposable
         };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["NO_COLOR"] = "1";
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("corvane did not start");
+        using var p = Process.Start(start) ?? throw new InvalidOperationException(name + " did not start");
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"corvane {string.Join(' ', args)} did not finish within {timeout}");
+            throw new TimeoutException($"{name} {string.Join(' ', args)} did not finish within {timeout}");
         }
         p.WaitForExit();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
+            throw new InvalidOperationException($"{name} {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
         return output.Result;
     }
 

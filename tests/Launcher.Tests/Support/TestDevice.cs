@@ -26,7 +26,7 @@ public sealed class TestDevice : IDisposable
         if (platform != RunningPlatform.Android) Directory.CreateDirectory(PackagePath);
         var assets = platform == RunningPlatform.Android || platform == RunningPlatform.IOS
             ? DeviceProfile.DefaultAssetsDirectory(platform, PackagePath)
-            : Path.Combine(Root, "app", "StreamingAssets");
+            : Path.Combine(Root, "app", "content");
         if (!assets.StartsWith("jar:", StringComparison.Ordinal)) Directory.CreateDirectory(assets);
         var builder = new DeviceSettingsBuilder();
         settings?.Invoke(builder);

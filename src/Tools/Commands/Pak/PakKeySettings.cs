@@ -1,5 +1,5 @@
 using System.ComponentModel;
-using Corvane.GameAssets;
+using Corvane.Formats;
 using Corvane.Tools.Cli;
 using Spectre.Console.Cli;
 
@@ -12,5 +12,5 @@ public abstract class PakKeySettings : ReportSettings
     [Description("Package key, one byte (default 0xC3); must match the launcher's setting.")]
     public string? Key { get; init; }
 
-    public byte KeyByte => ByteKey.Parse(Key, ScrambledPackage.DefaultKey);
+    public byte KeyByte => ByteKey.Parse(Key, CodePackageCodec.DefaultKey);
 }

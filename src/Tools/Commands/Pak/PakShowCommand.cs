@@ -1,4 +1,4 @@
-using Corvane.GameAssets;
+using Corvane.Formats;
 using Corvane.Tools.Cli;
 using Corvane.Tools.Content;
 using Spectre.Console;
@@ -24,7 +24,7 @@ public sealed class PakShowCommand : Command<PakShowSettings>
         {
             throw new UsageException($"\"{settings.File}\" is not a code package with key {ByteKey.Format(settings.KeyByte)}: {ex.Message}", ex);
         }
-        var signed = File.Exists(CodePackageSignature.SignaturePathFor(path));
+        var signed = File.Exists(EcdsaP256Signature.SignaturePathFor(path));
         if (settings.Json)
         {
             JsonOutput.Write(_console, new

@@ -1,4 +1,4 @@
-using Corvane.GameAssets;
+using Corvane.Formats;
 using Corvane.Tools.Cli;
 using Corvane.Tools.Content;
 using Corvane.Tools.Signing;
@@ -16,7 +16,7 @@ public sealed class SignCommand : Command<SignSettings>
     public override int Execute(CommandContext context, SignSettings settings, CancellationToken cancellationToken)
     {
         var package = InputFiles.RequireFile(settings.Package, "PACKAGE");
-        var packageKey = ByteKey.Parse(settings.PackageKey, ScrambledPackage.DefaultKey, "--package-key");
+        var packageKey = ByteKey.Parse(settings.PackageKey, CodePackageCodec.DefaultKey, "--package-key");
         try
         {
             CodePackageBuilder.Read(File.ReadAllBytes(package), packageKey);
@@ -29,7 +29,7 @@ public sealed class SignCommand : Command<SignSettings>
         string sigPath, publicKey;
         try
         {
-            publicKey = CodePackageSignature.PublicKeyOf(pem);
+            publicKey = EcdsaP256Signature.PublicKeyOf(pem);
             sigPath = KeyFiles.SignFile(package, pem);
         }
         catch (ArgumentException ex)

@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.Formats;
-using Corvane.GameAssets;
 using Corvane.Tools.Cli;
 using Corvane.Tools.Signing;
 using Spectre.Console;
@@ -33,10 +32,10 @@ public sealed class VerifyCommand : Command<VerifySettings>
             }
         }
         if (keys.Count == 0) throw new UsageException("give the trusted keys with --trusted or --profile");
-        if (CodePackageSignature.Verify([], new byte[CodePackageSignature.SignatureLength], keys) == SignatureCheckResult.NoTrustedKey)
+        if (EcdsaP256Signature.Verify([], new byte[EcdsaP256Signature.SignatureLength], keys) == SignatureCheckResult.NoTrustedKey)
             throw new UsageException("none of the given keys is a base64 P-256 public key (SubjectPublicKeyInfo)");
 
-        var result = CodePackageSignature.VerifyFile(package, keys);
+        var result = EcdsaP256Signature.VerifyFile(package, keys);
         if (settings.Json)
         {
             JsonOutput.Write(_console, new { package, result = result.ToString().ToLowerInvariant(), valid = result == SignatureCheckResult.Valid });
@@ -45,7 +44,7 @@ public sealed class VerifyCommand : Command<VerifySettings>
         var text = result switch
         {
             SignatureCheckResult.Valid => "[green]valid[/]: a trusted key signed exactly this package",
-            SignatureCheckResult.Missing => $"[red]missing[/]: no {Markup.Escape(Path.GetFileName(CodePackageSignature.SignaturePathFor(package)))} beside the package",
+            SignatureCheckResult.Missing => $"[red]missing[/]: no {Markup.Escape(Path.GetFileName(EcdsaP256Signature.SignaturePathFor(package)))} beside the package",
             SignatureCheckResult.Damaged => "[red]damaged[/]: the signature file is not a signature",
             SignatureCheckResult.Untrusted => "[red]untrusted[/]: the package was changed, or signed by a key not given",
             _ => "[red]no usable key[/]: none of the given keys is a base64 P-256 public key",

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Corvane.Engine;
-using Corvane.GameAssets;
-using GameAsset;
+using Corvane.Formats;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// Writes the device profiles of the demo: the app installed on a simulated Android phone, an iOS
@@ -40,8 +39,8 @@ public static class DemoProfiles
         profile["screen"] = new Dictionary<string, int> { ["width"] = width, ["height"] = height };
         var settings = new Dictionary<string, object>
         {
-            ["manifestKey"] = "0x" + Utility.DefaultManifestKey.ToString("X2"),
-            ["packageKey"] = "0x" + ScrambledPackage.DefaultKey.ToString("X2"),
+            ["manifestKey"] = "0x" + VersionManifestCodec.DefaultKey.ToString("X2"),
+            ["packageKey"] = "0x" + CodePackageCodec.DefaultKey.ToString("X2"),
             ["trustedKeys"] = new[] { publicKey },
         };
         if (authorityPem is not null) settings[CertificateTrust.SettingName] = new[] { authorityPem.Trim() };

@@ -1,4 +1,4 @@
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>What <see cref="DemoBuilder"/> builds and from what.</summary>
 public sealed class DemoOptions

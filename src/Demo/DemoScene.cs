@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Corvane.Engine;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>The game scene "gamemain": a canvas whose game component builds the whole game when it wakes.</summary>
 public static class DemoScene

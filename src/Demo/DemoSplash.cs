@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Corvane.Engine;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// Makes the demo's splash with ffmpeg: a short logo movie (fade in, title, fade out) and a still
@@ -55,7 +56,7 @@ internal static class DemoSplash
         var start = new ProcessStartInfo("fc-match") { ArgumentList = { "-f", "%{file}", "DejaVu Sans:bold" } };
         try
         {
-            var file = (await ExternalTool.OutputAsync(start, "finding the splash font", cancellationToken)).Trim();
+            var file = (await ExternalProgram.OutputAsync(start, "finding the splash font", cancellationToken)).Trim();
             if (File.Exists(file)) return file;
         }
         catch (IOException)
@@ -71,6 +72,6 @@ internal static class DemoSplash
     {
         var start = new ProcessStartInfo("ffmpeg");
         foreach (var a in new[] { "-y", "-v", "error", "-nostdin" }.Concat(args)) start.ArgumentList.Add(a);
-        return ExternalTool.RunAsync(start, "making the demo splash with ffmpeg (Debian package ffmpeg)", cancellationToken);
+        return ExternalProgram.RunAsync(start, "making the demo splash with ffmpeg (Debian package ffmpeg)", cancellationToken);
     }
 }

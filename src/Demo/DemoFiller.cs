@@ -1,4 +1,4 @@
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// Extra content files of release 2, a few hundred KB each, so the downloads take long enough to

@@ -1,4 +1,4 @@
-namespace GamePreUpdate;
+namespace Corvane.Formats;
 
 /// <summary>
 /// Whether a name from the server manifest stays inside the cache once appended to it. The manifest

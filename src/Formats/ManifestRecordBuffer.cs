@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace GameAsset;
+namespace Corvane.Formats;
 
 /// <summary>
 /// The record area of a version manifest as it is built: a byte buffer that starts at 40960 bytes

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>The demo's launcher configuration (gcode.xml) and the dev server's pre-update settings.</summary>
 public static class DemoTexts

@@ -1,4 +1,4 @@
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>Where everything lies in the demo's work folder.</summary>
 public sealed class DemoLayout
@@ -40,7 +40,7 @@ public sealed class DemoLayout
     public string IosPackage => Path.Combine(Root, "ios", "app");
     public string IosData => Path.Combine(Root, "ios", "data");
     public string DesktopPackage => Path.Combine(Root, "windows", "app");
-    public string DesktopAssets => Path.Combine(DesktopPackage, "StreamingAssets");
+    public string DesktopAssets => Path.Combine(DesktopPackage, "content");
     public string DesktopData => Path.Combine(Root, "windows", "data");
 
     /// <summary>What the last build was made from; an equal stamp means the content is up to date.</summary>

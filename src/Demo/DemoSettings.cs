@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using Spectre.Console.Cli;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 public sealed class DemoSettings : CommandSettings
 {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Corvane.Engine;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>One built release of the demo game: its two assemblies, the shared rules first.</summary>
 public sealed record DemoGameBuild(string CoreAssembly, string GameAssembly)
@@ -36,7 +37,7 @@ public sealed record DemoGameBuild(string CoreAssembly, string GameAssembly)
             start.ArgumentList.Add(a);
         // The caller's own artifacts setting must not redirect this build.
         start.Environment.Remove("CORVANE_ARTIFACTS");
-        await ExternalTool.RunAsync(start, $"building release {version} of the demo game", cancellationToken);
+        await ExternalProgram.RunAsync(start, $"building release {version} of the demo game", cancellationToken);
         return FromDirectory(Path.Combine(artifactsPath, "bin", "Corvane.DemoGame", "release"));
     }
 }

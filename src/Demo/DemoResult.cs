@@ -1,6 +1,6 @@
 using Corvane.Tools.Content;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>What a demo build produced.</summary>
 /// <param name="UpToDate">nothing had changed, so the earlier build was kept as it was.</param>

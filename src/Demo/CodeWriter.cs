@@ -1,8 +1,8 @@
-using Corvane.GameAssets;
+using Corvane.Formats;
 using Corvane.Tools.Content;
 using Corvane.Tools.Signing;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>Writes one release's code package, its signature and its scene bundle for a platform.</summary>
 internal sealed class CodeWriter(string[] metadataAssemblies, string privateKeyPem, CancellationToken cancellationToken)
@@ -16,7 +16,7 @@ internal sealed class CodeWriter(string[] metadataAssemblies, string privateKeyP
         entries.Add(new CodePackageEntry(100, game.CoreAssembly));
         entries.Add(new CodePackageEntry(101, game.GameAssembly));
         var package = Path.Combine(root, platform, "gcode.pak");
-        CodePackageBuilder.BuildFile(package, entries, ScrambledPackage.DefaultKey, null, null, cancellationToken);
+        CodePackageBuilder.BuildFile(package, entries, CodePackageCodec.DefaultKey, null, null, cancellationToken);
         KeyFiles.SignFile(package, privateKeyPem);
         new AssetBundleBuilder().AddScene(DemoScene.Create(version)).BuildFile(Path.Combine(root, platform, "scene", "gamemain.zip"));
     }

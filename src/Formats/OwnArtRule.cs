@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace GamePreUpdate;
+namespace Corvane.Formats;
 
 /// <summary>
 /// Which "author_" and "gamelogo_" images a build downloads: those carrying its bundle key (the app

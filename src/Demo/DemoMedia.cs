@@ -1,4 +1,4 @@
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// The demo's media: the splash image and movie made at build time (<see cref="DemoSplash"/>), and

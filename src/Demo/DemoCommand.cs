@@ -2,7 +2,7 @@ using Corvane.Tools.Cli;
 using Spectre.Console;
 using Spectre.Console.Cli;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 public sealed class DemoCommand : AsyncCommand<DemoSettings>
 {

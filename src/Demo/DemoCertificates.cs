@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Corvane.Tools.Signing;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// The demo's HTTPS certificates: a small local certificate authority and a server certificate for

@@ -4,12 +4,12 @@ using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Formats;
-using Corvane.GameAssets;
 using Corvane.Tools.Content;
+using Corvane.Tools.Server;
 using Corvane.Tools.Signing;
 using GameAsset;
 
-namespace Corvane.Tools.Demo;
+namespace Corvane.Demo;
 
 /// <summary>
 /// Builds the whole demo into a work folder: release 1 packaged in the simulated phones, release 2
@@ -27,7 +27,7 @@ public static class DemoBuilder
     public const string HotFixTable = "hotfix/inject.txt";
 
     // Bumped whenever the layout of the built content changes, so older work folders are rebuilt.
-    private const string FormatVersion = "demo-content-6";
+    private const string FormatVersion = "demo-content-7";
 
     private const string Background = "backgrounds/preupdatebg.png";
 
@@ -123,7 +123,7 @@ public static class DemoBuilder
         // Release 2 is signed like every release a device accepts; the CDN folder is new, so no older index is there.
         foreach (var title in new[] { "Android", "ios" })
             ReleaseBuilder.Build(layout.Cdn, title, CdnRelease, DateTimeOffset.UtcNow + ReleaseLifetime, pem, force: true);
-        ContentFiles.WriteAll(Path.Combine(layout.Server, Server.PreUpdateSettings.FileName), DemoTexts.PreUpdateSettingsFile());
+        ContentFiles.WriteAll(Path.Combine(layout.Server, PreUpdateSettings.FileName), DemoTexts.PreUpdateSettingsFile());
 
         Report(progress, "ios package", 2, steps);
         // An iOS first run copies only manifests and backgrounds out of the package, so its common
@@ -175,7 +175,7 @@ public static class DemoBuilder
     {
         if (!File.Exists(layout.PrivateKey)) return KeyFiles.Generate(layout.PrivateKey, layout.PublicKey, overwrite: true);
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(layout.PrivateKey, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        var publicKey = CodePackageSignature.PublicKeyOf(KeyFiles.ReadPrivateKey(layout.PrivateKey));
+        var publicKey = EcdsaP256Signature.PublicKeyOf(KeyFiles.ReadPrivateKey(layout.PrivateKey));
         if (!File.Exists(layout.PublicKey) || File.ReadAllText(layout.PublicKey).Trim() != publicKey)
             File.WriteAllText(layout.PublicKey, publicKey + "\n");
         return publicKey;
