@@ -1,3 +1,5 @@
+using Corvane.Formats;
+
 namespace GamePreUpdate;
 
 /// <summary>
