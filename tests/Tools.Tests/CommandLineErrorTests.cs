@@ -105,9 +105,9 @@ public sealed class CommandLineErrorTests
         Assert.Contains("USAGE", result.Output);
     }
 
-    private static TempDir Fixture()
+    private static TempFolder Fixture()
     {
-        var t = new TempDir();
+        var t = new TempFolder("corvane-tools-");
         t.Write("content/a.txt", "hello");
         t.Write("content/sub/b.bin", [1, 2, 3]);
         t.Write("unicode/\u6587\u4EF6.txt", "x");
@@ -120,6 +120,6 @@ public sealed class CommandLineErrorTests
         return t;
     }
 
-    private static string[] Split(string args, TempDir t) =>
-        args.Split(' ').Select(a => a.Replace("{t}", t.Path)).ToArray();
+    private static string[] Split(string args, TempFolder t) =>
+        args.Split(' ').Select(a => a.Replace("{t}", t.Root)).ToArray();
 }

@@ -100,27 +100,11 @@ internal sealed class DemoWorld : IDisposable
     /// <summary>Runs <c>corvane</c> and fails with its output when it does not succeed; returns what it printed.</summary>
     public static string RunTool(IEnumerable<string> args, TimeSpan timeout)
     {
-        var start = new ProcessStartInfo(BuildOutputs.Tool)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["NO_COLOR"] = "1";
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("corvane did not start");
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"corvane {string.Join(' ', args)} did not finish within {timeout}");
-        }
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
-        return output.Result;
+        var r = ProcessRunner.Run(BuildOutputs.Tool, args, timeout, [new("NO_COLOR", "1")]);
+        if (r.TimedOut) throw new TimeoutException($"corvane {string.Join(' ', args)} did not finish within {timeout}");
+        if (r.ExitCode != 0)
+            throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");
+        return r.Stdout;
     }
 
     private T Track<T>(T process) where T : IDisposable

@@ -1,5 +1,4 @@
 using Corvane.Launcher.Tests.Extract;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.FirstRun;
 
