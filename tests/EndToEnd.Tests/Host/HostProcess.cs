@@ -1,4 +1,4 @@
-namespace Corvane.Engine.Tests.Host;
+namespace Corvane.EndToEnd.Tests.Host;
 
 /// <summary>The built host, run as its own process with a time limit.</summary>
 public static class HostProcess
