@@ -228,7 +228,9 @@ public sealed class ServerInfoTests : IDisposable
         Assert.Equal(6u, F.Launcher.curTimes);
 
         F.Device.RunFrames(30);
-        Thread.Sleep(50);
+        // A request sent in those frames would be the launcher's latest; once it has ended the server has counted it.
+        Assert.True(SpinWait.SpinUntil(() => F.Launcher.wwwGetServerInfo?.IsDone != false, TimeSpan.FromSeconds(TestDevice.DefaultDeadlineSeconds)),
+            "the launcher's last server query did not end");
         F.Device.RunFrames(30);
         Assert.Equal(6, _server.InfoRequests);
         Assert.Equal(["NetWorkError"], OutcomesSoFar);

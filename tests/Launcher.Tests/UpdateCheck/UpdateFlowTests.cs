@@ -1,3 +1,4 @@
+using Corvane.Launcher.Tests.Download;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
@@ -206,7 +207,7 @@ public sealed class UpdateFlowTests : IDisposable
         Start(("broken.bin", 1, 1), Entry("good.bin"));
         _f.Device.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
         _f.Device.RunFrames(30);
-        Thread.Sleep(100);
+        DownloadWorkers.WaitUntilSettled(_f.Manager);
         _f.Device.RunFrames(30);
 
         Assert.Equal(10, _f.Fetched().Count(n => n == "broken.bin"));
