@@ -1,4 +1,3 @@
-using Corvane.Launcher.Tests.Extract;
 
 namespace Corvane.Launcher.Tests.FirstRun;
 

@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Components;
-using Corvane.Launcher.Tests.Extract;
 using Corvane.Launcher.Tests.Launcher;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;
