@@ -90,7 +90,7 @@ public sealed class CommandLineErrorTests
     [MemberData(nameof(BadDemoInputs))]
     public void BadDemoInputExitsWithTwoAndSaysWhy(string args, string expected)
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var (console, buffer) = CommandLine.NewConsole();
         var code = DemoApp.Run(Split(args, t), console);
 
@@ -127,9 +127,9 @@ public sealed class CommandLineErrorTests
         Assert.Contains("USAGE", result.Output);
     }
 
-    private static TempDir Fixture()
+    private static TempFolder Fixture()
     {
-        var t = new TempDir();
+        var t = new TempFolder("corvane-tools-");
         t.Write("content/a.txt", "hello");
         t.Write("content/sub/b.bin", [1, 2, 3]);
         t.Write("unicode/\u6587\u4EF6.txt", "x");
@@ -142,6 +142,6 @@ public sealed class CommandLineErrorTests
         return t;
     }
 
-    private static string[] Split(string args, TempDir t) =>
-        args.Split(' ').Select(a => a.Replace("{t}", t.Path)).ToArray();
+    private static string[] Split(string args, TempFolder t) =>
+        args.Split(' ').Select(a => a.Replace("{t}", t.Root)).ToArray();
 }

@@ -11,7 +11,7 @@ public sealed class ContentRootTests
     [InlineData("/../root-sibling/x.txt")]
     public void PathsLeavingTheRootAreRefusedAsOutside(string path)
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("root/a/in.txt", "in");
         t.Write("secret.txt", "out");
         t.Write("root-sibling/x.txt", "sibling shares the root's name as a prefix");
@@ -28,7 +28,7 @@ public sealed class ContentRootTests
     [InlineData("/a/none.txt", false)]
     public void PathsInsideTheRootResolveToExistingFilesOnly(string path, bool found)
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("root/a/in.txt", "in");
 
         var file = new ContentRoot(t["root"]).Resolve(path, out var outside);

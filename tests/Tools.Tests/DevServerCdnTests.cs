@@ -9,7 +9,7 @@ public sealed class DevServerCdnTests : IAsyncLifetime
 {
     private const int FileSize = 100_000;
 
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new("corvane-tools-");
     private readonly HttpClient _http = new();
     private DevServer _server = null!;
     private byte[] _content = [];

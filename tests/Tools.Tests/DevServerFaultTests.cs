@@ -9,7 +9,7 @@ public sealed class DevServerFaultTests : IAsyncLifetime
 {
     private const int FileSize = 200_000;
 
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly HttpClient _http = new();
     private DevServer _server = null!;
     private byte[] _content = [];

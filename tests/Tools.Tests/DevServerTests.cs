@@ -8,7 +8,7 @@ namespace Corvane.Tools.Tests;
 /// <summary>The dev server's pre-update endpoint and CDN, on a real Kestrel bound to a free loopback port.</summary>
 public sealed class DevServerTests : IAsyncLifetime
 {
-    private readonly TempDir _dir = new();
+    private readonly TempFolder _dir = new();
     private readonly List<string> _log = new();
     private readonly HttpClient _http = new();
     private DevServer _server = null!;

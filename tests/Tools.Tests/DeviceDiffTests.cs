@@ -27,7 +27,7 @@ public sealed class DeviceDiffTests
     [MemberData(nameof(Devices))]
     public void DiffAndPublishDryRunDownloadWhatThatDeviceWould(string? appId, string? ptId, string[] expected)
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         ManifestFile.Write(t["old"], Names.Select(n => new ManifestEntry(n, 1, 10)).Append(new ManifestEntry("gone.txt", 5, 3)), ManifestFile.DefaultKey);
         ManifestFile.Write(t["new"], Names.Select(n => new ManifestEntry(n, 2, 20)), ManifestFile.DefaultKey);
         var device = new List<string>();
@@ -70,7 +70,7 @@ public sealed class DeviceDiffTests
     [Fact]
     public void ExitCodeIsZeroWhenTheDeviceWouldDownloadNothing()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         ManifestFile.Write(t["old"], [new ManifestEntry("a.bin", 1, 1)], ManifestFile.DefaultKey);
         ManifestFile.Write(t["new"], [new ManifestEntry("a.bin", 1, 1), new ManifestEntry("author_9.png", 3, 1)], ManifestFile.DefaultKey);
 

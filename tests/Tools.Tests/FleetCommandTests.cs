@@ -9,7 +9,7 @@ public sealed class FleetCommandTests
     [Fact]
     public void FleetCountsDistinctClientsPerAppVersionAcrossBothLogFormats()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         const string ua = "\"-\" \"Dalvik/2.1.0\"";
         t.Write("nginx.log", string.Join('\n',
             $"10.0.0.1 - - [24/Dec/2026:07:40:00 +0000] \"GET /getPreUpdate.php?appid=com.a&appver=1.0.0 HTTP/1.1\" 200 88 {ua}",

@@ -10,7 +10,7 @@ public sealed class ManifestCommandTests
     [Fact]
     public void BuildListsEveryFileWithCrcAndSizeInNameOrderAndTheLauncherReadsIt()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/b.txt", "bravo");
         t.Write("cdn/A.txt", "upper case sorts first");
         t.Write("cdn/sub/deep/c.bin", [0, 1, 2, 255]);
@@ -36,7 +36,7 @@ public sealed class ManifestCommandTests
     [Fact]
     public void KeyOptionScramblesWithThatKeyOnly()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/a.txt", "alpha");
 
         var result = CommandLine.Run("manifest", "build", t["cdn"], "-o", t["m.json"], "--key", "0x21");
@@ -51,7 +51,7 @@ public sealed class ManifestCommandTests
     [Fact]
     public void ExcludedNamesAreLeftOut()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/keep.txt", "k");
         t.Write("cdn/notes/readme.md", "r");
         t.Write("cdn/tmp/x.tmp", "x");
@@ -65,7 +65,7 @@ public sealed class ManifestCommandTests
     [Fact]
     public void ShowPrintsTheRecordsAsTableAndAsJson()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/a.txt", "alpha");
         t.Write("cdn/d/b.txt", "bravo!");
         Assert.Equal(0, CommandLine.Run("manifest", "build", t["cdn"], "-o", t["m"]).ExitCode);
@@ -89,7 +89,7 @@ public sealed class ManifestCommandTests
     [Fact]
     public void DiffListsChangedAndNewFilesInServerOrder()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("v1/same.txt", "same");
         t.Write("v1/changed.txt", "one");
         t.Write("v1/gone.txt", "gone");
@@ -115,7 +115,7 @@ public sealed class ManifestCommandTests
     [Fact]
     public void DiffAgainstTheSameManifestDownloadsNothing()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("v/a.txt", "a");
         Assert.Equal(0, CommandLine.Run("manifest", "build", t["v"], "-o", t["m"]).ExitCode);
 

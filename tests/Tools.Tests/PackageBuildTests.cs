@@ -16,7 +16,7 @@ public sealed class PackageBuildTests
     [Fact]
     public void BundleHoldsScenesImagesAndTextsTheEngineCanRead()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var scene = t.Write("gamemain.json", Scene);
         var image = t.Write("art/bg.png", Png);
         var text = t.Write("notes.txt", "你好");
@@ -36,7 +36,7 @@ public sealed class PackageBuildTests
     [Fact]
     public void BundleFolderSortsFilesIntoKindsByName()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("b/gamemain.scene.json", Scene);
         t.Write("b/img/logo.jpg", [0xFF, 0xD8, 0xFF, 0xE0]);
         t.Write("b/data/config.json", "{}");
@@ -52,7 +52,7 @@ public sealed class PackageBuildTests
     [Fact]
     public void ApkPutsContentUnderAssetsWithTheResourceArchiveInside()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("packaged/gcode.xml", "<root/>");
         t.Write("packaged/flash/1.jpg", [0xFF, 0xD8, 0xFF]);
         t.Write("common/common/FileVersionAndroid.json", "m");
@@ -73,7 +73,7 @@ public sealed class PackageBuildTests
     [Fact]
     public void ApkOfTheSameInputIsTheSameBytes()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("packaged/gcode.xml", "<root/>");
 
         Assert.Equal(0, CommandLine.Run("apk", "build", "--assets", t["packaged"], "--android0", t["packaged"], "-o", t["1.apk"]).ExitCode);
@@ -85,7 +85,7 @@ public sealed class PackageBuildTests
     [Fact]
     public void IosPackageHasEveryContentSetWithItsManifestAndBackgroundFolders()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("raw/gcode.xml", "<root/>");
         t.Write("raw/flash/1.mp4", "mp4");
         t.Write("common/backgrounds/preupdatebg_1_1.png", Png);
@@ -107,7 +107,7 @@ public sealed class PackageBuildTests
     [Fact]
     public void IosCleanRemovesStaleFilesButNeverAnInputInsideTheOutput()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("common/a.txt", "a");
         t.Write("App.app/Raw/common/stale.txt", "old");
 

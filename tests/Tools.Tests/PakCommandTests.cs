@@ -9,7 +9,7 @@ public sealed class PakCommandTests
     [Fact]
     public void BuildKeepsTheGivenOrderNamesEntriesByNumberAndCountsThem()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var meta = t.Write("Meta.dll", Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray());
         var core = t.Assembly("Game.Core.dll");
         var game = t.Write("Game.dll", "game assembly bytes");
@@ -38,7 +38,7 @@ public sealed class PakCommandTests
     [Fact]
     public void KeyOptionChangesTheScrambling()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var dll = t.Assembly("a.dll");
 
         Assert.Equal(0, CommandLine.Run("pak", "build", $"100={dll}", "-o", t["k.pak"], "--key", "0x11").ExitCode);
@@ -52,7 +52,7 @@ public sealed class PakCommandTests
     [Fact]
     public void ShowReportsKindsTrailerAndSignature()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var dll = t.Assembly("a.dll");
         Assert.Equal(0, CommandLine.Run("pak", "build", $"99={dll}", $"100={dll}", "-o", t["g.pak"], "--trailer", "5").ExitCode);
 

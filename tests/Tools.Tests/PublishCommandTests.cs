@@ -92,9 +92,9 @@ public sealed class PublishCommandTests
         AssertServes(t, 3, "b3");
     }
 
-    private static TempDir Fixture()
+    private static TempFolder Fixture()
     {
-        var t = new TempDir();
+        var t = new TempFolder("corvane-tools-");
         t.Write("b1/a.txt", "one!");
         t.Write("b1/android/gcode.pak", "code1");
         t.Write("b1/art/author_7.png", "art");
@@ -104,7 +104,7 @@ public sealed class PublishCommandTests
         return t;
     }
 
-    private static CliResult Publish(TempDir t, string build)
+    private static CliResult Publish(TempFolder t, string build)
     {
         var result = CommandLine.Run("publish", t[build], "--to", t["origin"], "--platform", "android", "--key", t["k.pem"]);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -112,7 +112,7 @@ public sealed class PublishCommandTests
     }
 
     /// <summary>Checks the origin as a device holding release 0 would, and that it serves the build's files.</summary>
-    private static ReleaseIndex AssertServes(TempDir t, long release, string build)
+    private static ReleaseIndex AssertServes(TempFolder t, long release, string build)
     {
         var verdict = ReleaseIndexCheck.Check(File.ReadAllBytes(t["origin/ReleaseAndroid.json"]), File.ReadAllBytes(t["origin/ReleaseAndroid.json.sig"]),
             [File.ReadAllText(t["k.pub"]).Trim()], "FileVersionAndroid.json", 0, DateTimeOffset.UtcNow);

@@ -6,9 +6,9 @@ namespace Corvane.Tools.Tests;
 /// <summary>Building, showing and checking the signed release index of a CDN folder.</summary>
 public sealed class ReleaseCommandTests
 {
-    private static TempDir Cdn()
+    private static TempFolder Cdn()
     {
-        var t = new TempDir();
+        var t = new TempFolder("corvane-tools-");
         t.Write("cdn/android/gcode.pak", "package bytes");
         t.Write("cdn/extra/a.bin", new byte[3000]);
         Assert.Equal(0, CommandLine.Run("manifest", "build", t["cdn"], "-o", t["cdn/FileVersionAndroid.json"]).ExitCode);
@@ -17,7 +17,7 @@ public sealed class ReleaseCommandTests
         return t;
     }
 
-    private static CliResult Build(TempDir t, string release, params string[] more) =>
+    private static CliResult Build(TempFolder t, string release, params string[] more) =>
         CommandLine.Run(["release", "build", t["cdn"], "--platform", "android", "--release", release, "--expires", "30d", "--key", t["keys/k.pem"], .. more]);
 
     [Fact]

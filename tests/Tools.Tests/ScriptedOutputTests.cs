@@ -32,15 +32,15 @@ public sealed class ScriptedOutputTests
     [MemberData(nameof(Commands))]
     public void NothingIsWrappedAndErrorsAreOneLine(string line, int exitCode, string expected)
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/" + LongName, Enumerable.Repeat((byte)0xFF, 100).ToArray());
         t.Write("cdn/small.txt", "s");
         Assert.Equal(0, CommandLine.Run("manifest", "build", t["cdn"], "-o", t["old.json"]).ExitCode);
         t.Write("cdn/small.txt", "changed");
         Assert.Equal(0, CommandLine.Run("manifest", "build", t["cdn"], "-o", t["cdn/FileVersionAndroid.json"]).ExitCode);
-        expected = expected.Replace("{t}", t.Path);
+        expected = expected.Replace("{t}", t.Root);
 
-        var (code, stdout, stderr) = Run(line.Replace("{t}", t.Path).Split(' '));
+        var (code, stdout, stderr) = Run(line.Replace("{t}", t.Root).Split(' '));
 
         Assert.True(code == exitCode, $"exit {code}\n{stdout}\n{stderr}");
         if (exitCode != ExitCodes.BadInput)
@@ -70,19 +70,10 @@ public sealed class ScriptedOutputTests
 
     private static (int Code, string Stdout, string Stderr) Run(string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["COLUMNS"] = "40"; // only a terminal's width; redirected output ignores it
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("corvane did not end within 60 s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        // COLUMNS is only a terminal's width; redirected output ignores it.
+        var r = ProcessRunner.Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "corvane.dll"), .. args], TimeSpan.FromSeconds(60),
+            [new("COLUMNS", "40")]);
+        if (r.TimedOut) Assert.Fail("corvane did not end within 60 s");
+        return (r.ExitCode, r.Stdout, r.Stderr);
     }
 }

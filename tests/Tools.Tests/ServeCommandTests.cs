@@ -1,7 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
-using Corvane.Engine.Tests.Support;
 using Corvane.Tools.Cli;
 
 namespace Corvane.Tools.Tests;
@@ -12,7 +11,7 @@ public sealed class ServeCommandTests
     [Fact]
     public async Task ServesUntilCancelledPrintingTheAddressAndOneLinePerRequest()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/android/FileVersionAndroid.json", "manifest");
         t.Write("cdn/preupdate.json", """{ "*": { "cdn": "{server}/android" } }""");
         var (console, buffer) = CommandLine.NewConsole();
@@ -41,7 +40,7 @@ public sealed class ServeCommandTests
     [Fact]
     public async Task ServesHttpsBesideHttpAndNamesTheCdnTheWayTheRequestCame()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         t.Write("cdn/android/FileVersionAndroid.json", "manifest");
         t.Write("cdn/preupdate.json", """{ "*": { "cdn": "{server}/android" } }""");
         using var authority = new TestAuthority();

@@ -9,7 +9,7 @@ public sealed class SigningCommandTests
     [Fact]
     public void KeygenWritesAPrivateKeyOnlyItsOwnerCanReadAndTheMatchingPublicKey()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
 
         var result = CommandLine.Run("keygen", "-o", t["keys/release.pem"]);
 
@@ -27,7 +27,7 @@ public sealed class SigningCommandTests
     [Fact]
     public void KeygenReplacesExistingKeysOnlyWithForce()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
         var first = File.ReadAllText(t["k.pub"]);
 
@@ -43,7 +43,7 @@ public sealed class SigningCommandTests
     [Fact]
     public void SignedPackageVerifiesUntilItChangesOrAnotherKeyIsTrusted()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var pak = t.Package("android/gcode.pak");
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["a.pem"]).ExitCode);
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["b.pem"]).ExitCode);
@@ -72,7 +72,7 @@ public sealed class SigningCommandTests
     [Fact]
     public void VerifyReadsTheTrustedKeysOfADeviceProfile()
     {
-        using var t = new TempDir();
+        using var t = new TempFolder("corvane-tools-");
         var pak = t.Package("gcode.pak");
         Assert.Equal(0, CommandLine.Run("keygen", "-o", t["k.pem"]).ExitCode);
         Assert.Equal(0, CommandLine.Run("sign", pak, "--key", t["k.pem"]).ExitCode);

@@ -28,6 +28,7 @@ public sealed partial class PreDownloadManager : Component
     // A limit set by a caller before the start wins over the connection count of the settings.
     private bool _limitSet;
     private int nowDownloadNum;
+    private long _idlePolls;
 
     // Ends the worker's sleeps (idle poll and throttle pauses) and a transfer when the component goes.
     private readonly ManualResetEventSlim _stopSignal = new(false);
@@ -205,6 +206,18 @@ public sealed partial class PreDownloadManager : Component
     /// <summary>Bytes done and expected of the files queued with an expected size in this update, and the recent rate. Thread-safe.</summary>
     public DownloadByteProgress GetByteProgress() => _bytes.Snapshot();
 
+    /// <summary>Transfers in progress now. Thread-safe.</summary>
+    public int RunningTransfers
+    {
+        get { lock (lockObj) return nowDownloadNum; }
+    }
+
+    /// <summary>
+    /// How many times a worker found nothing it could start and waited. Once it moves on while no
+    /// transfer runs, the workers have seen every request queued before. Thread-safe.
+    /// </summary>
+    public long IdlePolls => Interlocked.Read(ref _idlePolls);
+
     /// <summary>Whether the worker may start another transfer. Worker thread.</summary>
     public bool CanStartDownload()
     {
@@ -244,6 +257,7 @@ public sealed partial class PreDownloadManager : Component
                         continue; // more may be queued; polling is for when there is nothing to do
                     }
                     // A queued request wakes every waiting worker at once; a limit that holds them back leaves them polling.
+                    Interlocked.Increment(ref _idlePolls);
                     _wake.Wait(16);
                     _wake.Reset();
                 }

@@ -16,6 +16,8 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
 
     private string m_Path = "";
     private Thread? m_writeThread;
+    // The writer last told to stop, so a caller can see that it has ended.
+    private Thread? m_stoppedWriter;
     private CancellationTokenSource? m_stopWriter;
     private readonly LogLineHandler m_handler;
     private bool m_hooked;
@@ -152,9 +154,13 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
             // The writer keeps its place; a later stop may still succeed.
             return;
         }
+        m_stoppedWriter = m_writeThread;
         m_writeThread = null;
         m_stopWriter = null;
     }
+
+    /// <summary>Waits until the writer has ended; false while one runs that was never told to stop, or past the time-out.</summary>
+    internal bool WaitWriterEnded(TimeSpan timeout) => m_writeThread is null && (m_stoppedWriter?.Join(timeout) ?? true);
 
     /// <summary>Waits until everything captured so far is in the file, or the time-out passes.</summary>
     internal bool WaitWrittenForTests(TimeSpan timeout)

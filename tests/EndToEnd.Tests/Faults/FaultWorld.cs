@@ -69,7 +69,7 @@ internal static class FaultWorld
     public static void AssertUpdated(DemoWorld world, HostLaunch launch)
     {
         // The game's line may come after the last trace event, so the output itself is polled.
-        WaitUntil(() => launch.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "start of the game of release 2", launch, 20);
+        launch.WaitUntil(() => launch.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "start of the game of release 2", 20);
         world.AssertDeviceMatchesCdn();
         AssertNoStrayTemporaryFiles(world);
     }
@@ -77,18 +77,8 @@ internal static class FaultWorld
     /// <summary>Asserts the game ran on the content of release 1, its manifest untouched.</summary>
     public static void AssertOldContentRan(DemoWorld world, HostLaunch launch)
     {
-        WaitUntil(() => launch.Output.Contains("Star Catcher 1 started", StringComparison.Ordinal), "start of the game of release 1", launch, 20);
+        launch.WaitUntil(() => launch.Output.Contains("Star Catcher 1 started", StringComparison.Ordinal), "start of the game of release 1", 20);
         Assert.Equal(PackagedManifest(world), DeviceManifest(world));
         AssertNoStrayTemporaryFiles(world);
-    }
-
-    public static void WaitUntil(Func<bool> condition, string what, HostLaunch launch, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"no {what} within {seconds} s.\n{launch.Describe()}");
-            Thread.Sleep(50);
-        }
     }
 }

@@ -73,8 +73,8 @@ public sealed class KillTests(DemoGameReleases releases, Xunit.Abstractions.ITes
         using (var first = world.Launch("android"))
         {
             // Temporary names do not repeat the file's name; the stalled file's is the one left beside it.
-            FaultWorld.WaitUntil(() => FaultWorld.StrayTemporaryFiles(world).Any(f => f.Contains("extra/music/", StringComparison.Ordinal)),
-                "a partial file of the stalled download", first);
+            first.WaitUntil(() => FaultWorld.StrayTemporaryFiles(world).Any(f => f.Contains("extra/music/", StringComparison.Ordinal)),
+                "a partial file of the stalled download");
             first.Stop();
         }
         Assert.NotEmpty(FaultWorld.StrayTemporaryFiles(world));

@@ -178,7 +178,7 @@ public sealed class NoDeadEndTests(DemoGameReleases releases, Xunit.Abstractions
         {
             launch.WaitForSceneWithoutAlert("gamemain", Bound);
             var started = oldRelease ? "Star Catcher 1 started" : "Star Catcher 2 started";
-            FaultWorld.WaitUntil(() => launch.Output.Contains(started, StringComparison.Ordinal), "start of the game", launch, 20);
+            launch.WaitUntil(() => launch.Output.Contains(started, StringComparison.Ordinal), "start of the game", 20);
         }
         File.WriteAllText(FaultWorld.PreUpdateFile(world), settings);
     }

@@ -105,27 +105,11 @@ internal sealed class DemoWorld : IDisposable
 
     private static string Run(string program, string name, IEnumerable<string> args, TimeSpan timeout)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["NO_COLOR"] = "1";
-        using var p = Process.Start(start) ?? throw new InvalidOperationException(name + " did not start");
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{name} {string.Join(' ', args)} did not finish within {timeout}");
-        }
-        p.WaitForExit();
-        if (p.ExitCode != 0)
-            throw new InvalidOperationException($"{name} {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
-        return output.Result;
+        var r = ProcessRunner.Run(program, args, timeout, [new("NO_COLOR", "1")]);
+        if (r.TimedOut) throw new TimeoutException($"{name} {string.Join(' ', args)} did not finish within {timeout}");
+        if (r.ExitCode != 0)
+            throw new InvalidOperationException($"{name} {string.Join(' ', args)} failed ({r.ExitCode}):\n{r.Stdout}\n{r.Stderr}");
+        return r.Stdout;
     }
 
     private T Track<T>(T process) where T : IDisposable

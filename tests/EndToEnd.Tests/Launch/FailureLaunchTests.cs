@@ -13,7 +13,7 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
 
         launch.WaitFor(t => t.IsMessage("NetWorkError"), "the network error");
         launch.WaitFor(t => t.IsAlertShown, "the network alert");
-        WaitUntil(() => Count(launch.Output, "开始获取CDN") >= 6, "the log lines of six passes", launch, 10);
+        launch.WaitUntil(() => Count(launch.Output, "开始获取CDN") >= 6, "the log lines of six passes", 10);
         Assert.Equal(6, Count(launch.Output, "开始获取CDN"));
 
         using var server = world.StartServer();
@@ -61,7 +61,7 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
         {
             launch.WaitFor(t => t.Event == "status" && t.Text?.StartsWith("必要资源校验中", StringComparison.Ordinal) == true, "the first finished download");
             v1Manifest = File.ReadAllBytes(manifest);
-            WaitUntil(() => server.Requests.Any(r => r.Contains("stage1.bin", StringComparison.Ordinal)), "the downloads to reach the stalled file", launch);
+            launch.WaitUntil(() => server.Requests.Any(r => r.Contains("stage1.bin", StringComparison.Ordinal)), "the downloads to reach the stalled file");
             server.Kill();
             // Cut off, the launcher runs out of retries; the old manifest stays until every file has arrived.
             launch.WaitFor(t => t.IsAlertShown, "the download alert");
@@ -82,15 +82,5 @@ public sealed class FailureLaunchTests(DemoGameReleases releases)
         var n = 0;
         for (var i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
         return n;
-    }
-
-    private static void WaitUntil(Func<bool> condition, string what, HostLaunch launch, double seconds = 60)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"no {what} within {seconds} s.\n{launch.Describe()}");
-            Thread.Sleep(50);
-        }
     }
 }

@@ -97,6 +97,17 @@ internal sealed class HostLaunch : IDisposable
         }
     }
 
+    /// <summary>Waits until the condition on the run's output or files holds; fails with the trace and the output when it does not.</summary>
+    public void WaitUntil(Func<bool> condition, string what, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException($"no {what} within {seconds} s.\n{Describe()}");
+            Thread.Sleep(50);
+        }
+    }
+
     public TraceLine WaitForScene(string name, double seconds = 90) => WaitFor(t => t.IsScene(name), $"scene \"{name}\"", seconds);
 
     /// <summary>Waits for the scene; fails at once, with the alert's text, if an alert comes first.</summary>

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Corvane.EndToEnd.Tests.Window;
 
 /// <summary>Runs the real host executable with a profile and scene in a temporary folder.</summary>
@@ -35,42 +32,12 @@ internal sealed class HostRun : IDisposable
     public string PathOf(string name) => Path.Combine(Root, name);
 
     /// <summary>Runs <c>play</c> with the given extra arguments and waits for the exit.</summary>
-    public Result Play(IEnumerable<string> args, IDictionary<string, string?>? environment = null, double timeoutSeconds = 60)
+    public ProcessResult Play(IEnumerable<string> args, IDictionary<string, string?>? environment = null, double timeoutSeconds = 60)
     {
-        var psi = new ProcessStartInfo(RepoPaths.HostExecutable)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = Root,
-        };
-        psi.ArgumentList.Add("play");
-        psi.ArgumentList.Add("--device");
-        psi.ArgumentList.Add(ProfilePath);
-        psi.ArgumentList.Add("--scene");
-        psi.ArgumentList.Add(ScenePath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (environment is not null)
-            foreach (var (k, v) in environment)
-            {
-                if (v is null) psi.Environment.Remove(k);
-                else psi.Environment[k] = v;
-            }
-
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("the host did not start");
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (stdout) stdout.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException($"the host did not exit within {timeoutSeconds} s. Output:\n{stdout}\n{stderr}");
-        }
-        process.WaitForExit();
-        lock (stdout) lock (stderr) return new Result(process.ExitCode, stdout.ToString(), stderr.ToString());
+        var r = ProcessRunner.Run(RepoPaths.HostExecutable, ["play", "--device", ProfilePath, "--scene", ScenePath, .. args],
+            TimeSpan.FromSeconds(timeoutSeconds), environment, Root);
+        if (r.TimedOut) throw new Xunit.Sdk.XunitException($"the host did not exit within {timeoutSeconds} s. Output:\n{r.Stdout}\n{r.Stderr}");
+        return r;
     }
 
     public void Dispose()
@@ -85,10 +52,5 @@ internal sealed class HostRun : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
-    }
-
-    public sealed record Result(int ExitCode, string Stdout, string Stderr)
-    {
-        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}--- stderr\n{Stderr}";
     }
 }

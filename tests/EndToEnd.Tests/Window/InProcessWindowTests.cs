@@ -17,7 +17,7 @@ public sealed class InProcessWindowTests
     [Fact]
     public void The_window_draws_the_scene_reacts_to_pointer_and_keys_and_follows_a_resize()
     {
-        using var device = new TempDevice(1280, 720);
+        using var device = WindowDevice.Create(1280, 720);
         var engine = device.Engine;
         var clicks = 0;
         Button? button = null;
@@ -42,7 +42,7 @@ public sealed class InProcessWindowTests
     }
 
     /// <summary>The steps, one yield per frame of the real run loop (X events arrive between frames).</summary>
-    private static IEnumerator<object?> Script(WindowGame game, TempDevice device, Func<Button> button, Func<int> clicks)
+    private static IEnumerator<object?> Script(WindowGame game, TestDevice device, Func<Button> button, Func<int> clicks)
     {
         var engine = device.Engine;
         Pixels? shot = null;

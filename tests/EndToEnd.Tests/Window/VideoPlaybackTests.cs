@@ -6,7 +6,10 @@ namespace Corvane.EndToEnd.Tests.Window;
 
 public sealed class VideoPlaybackTests : IDisposable
 {
-    private readonly TempDevice _device = new();
+    private readonly TestDevice _device = WindowDevice.Create();
+
+    // The decoder works in real time on its own threads, so each frame also gives it a few real milliseconds.
+    private const int DecoderPause = 4;
 
     public VideoPlaybackTests() => VideoSetup.Install();
 
@@ -34,7 +37,7 @@ public sealed class VideoPlaybackTests : IDisposable
         player.ErrorReceived += (_, m) => errors.Add(m);
 
         _device.RunFrames(1); // PlayOnAwake starts it
-        _device.RunUntil(() => player.FramesShown >= 10 || errors.Count > 0, "ten frames on the texture");
+        _device.RunUntil(() => player.FramesShown >= 10 || errors.Count > 0, "ten frames on the texture", pauseMilliseconds: DecoderPause);
 
         Assert.Empty(errors);
         Assert.Equal(1, prepared);
@@ -59,7 +62,7 @@ public sealed class VideoPlaybackTests : IDisposable
         player.Prepared += _ => preparedAt = _device.Engine.FrameTime;
 
         movie.PlayMovieUrl(new Uri(RepoPaths.Media("red-blue-2s.mp4")).AbsoluteUri, () => calledAt = _device.Engine.FrameTime);
-        _device.RunUntil(() => calledAt is not null, "the movie's callback");
+        _device.RunUntil(() => calledAt is not null, "the movie's callback", pauseMilliseconds: DecoderPause);
 
         Assert.NotNull(preparedAt);
         Assert.InRange(calledAt!.Value - preparedAt!.Value, 2.0f, 2.0f + 2f / 60);
@@ -95,7 +98,7 @@ public sealed class VideoPlaybackTests : IDisposable
         };
 
         player.Play();
-        _device.RunUntil(() => errors.Count > 0, "an error event");
+        _device.RunUntil(() => errors.Count > 0, "an error event", pauseMilliseconds: DecoderPause);
         _device.RunFrames(10);
 
         Assert.Contains(expected, Assert.Single(errors));

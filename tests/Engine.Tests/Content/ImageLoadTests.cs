@@ -45,7 +45,7 @@ public sealed class ImageLoadTests : IDisposable
         bool? reported = null;
 
         var load = texture.LoadImageAsync(bytes, decoded => reported = decoded, _t.Object("Bg"));
-        _t.RunUntil(() => load.IsDone, "the load ends");
+        _t.Device.RunUntil(() => load.IsDone, "the load ends");
 
         Assert.False(reported);
         Assert.False(load.Succeeded);
@@ -82,7 +82,7 @@ public sealed class ImageLoadTests : IDisposable
         _t.Tick();
 
         probe.StartRoutine(Wait());
-        _t.RunUntil(() => journal.Entries.Contains("w:after"), "the routine resumes");
+        _t.Device.RunUntil(() => journal.Entries.Contains("w:after"), "the routine resumes");
         Assert.Equal((4, 2), (texture.Width, texture.Height));
 
         System.Collections.IEnumerator Wait()

@@ -27,7 +27,7 @@ public sealed class RoutineTests : IDisposable
         double started = -1, resumed = -1;
         _host.StartRoutine(Body());
 
-        _t.RunUntil(() => resumed >= 0, "the wait ends", step: step);
+        _t.Device.RunUntil(() => resumed >= 0, "the wait ends", frameSeconds: step);
 
         Assert.True(resumed - started > 1.5, $"resumed {resumed - started} s after the start");
         Assert.True(resumed - started - step <= 1.5 + 1e-9, $"resumed {resumed - started} s after the start, a frame too late");

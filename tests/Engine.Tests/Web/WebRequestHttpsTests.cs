@@ -30,7 +30,7 @@ public sealed class WebRequestHttpsTests : IDisposable
     public async Task A_server_is_trusted_only_through_a_trusted_authority(string trust, bool works)
     {
         using var cert = _authority.IssueServer(["127.0.0.1", "localhost"]);
-        await using var server = new LocalHttpServer(cert);
+        await using var server = new TestHttpServer(cert);
         server.Serve("/hello.txt", 200, "over tls"u8.ToArray());
 
         var r = Fetch(SettingsFor(trust), server.BaseUrl + "/hello.txt");
@@ -62,7 +62,7 @@ public sealed class WebRequestHttpsTests : IDisposable
     public async Task A_trusted_authority_does_not_excuse_other_faults(string fault, string[] names, int daysLeft)
     {
         using var cert = _authority.IssueServer(names, DateTimeOffset.UtcNow.AddDays(daysLeft));
-        await using var server = new LocalHttpServer(cert);
+        await using var server = new TestHttpServer(cert);
         server.Serve("/hello.txt", 200, "over tls"u8.ToArray());
 
         var r = Fetch(SettingsFor("authority as PEM"), server.BaseUrl + "/hello.txt");
@@ -119,7 +119,7 @@ public sealed class WebRequestHttpsTests : IDisposable
         var request = WebRequest.Get(url);
         var done = false;
         t.Object("runner").AddComponent<Runner>().StartRoutine(Body());
-        t.RunUntil(() => done, "the request is done: " + url);
+        t.Device.RunUntil(() => done, "the request is done: " + url);
         return request;
 
         IEnumerator Body()

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Corvane.Engine.Tests.Support;
 
@@ -10,7 +8,7 @@ namespace Corvane.Engine.Tests.Web;
 public sealed class WebRequestTests : IAsyncLifetime
 {
     private readonly TestEngine _t = new();
-    private readonly LocalHttpServer _server = new();
+    private readonly TestHttpServer _server = new();
     private readonly Runner _runner;
 
     public WebRequestTests()
@@ -35,7 +33,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         var resumed = false;
         long sentFrame = 0, resumedFrame = 0;
         _runner.StartRoutine(Body());
-        _t.RunUntil(() => resumed, "the request is done: " + request.Url);
+        _t.Device.RunUntil(() => resumed, "the request is done: " + request.Url);
         Assert.True(request.IsDone);
         Assert.True(resumedFrame > sentFrame, "the routine resumed in a later frame");
         return request;
@@ -86,7 +84,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Fact]
     public void A_refused_connection_is_an_error_without_a_status()
     {
-        var r = Fetch(WebRequest.Get($"http://127.0.0.1:{ClosedPort()}/x"));
+        var r = Fetch(WebRequest.Get($"http://127.0.0.1:{FreePort.Closed()}/x"));
 
         Assert.NotEqual("", r.Error);
         Assert.Equal(0, r.ResponseCode);
@@ -227,15 +225,6 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Null(r.Bytes);
         r.Dispose();
         Assert.Throws<ObjectDisposedException>(() => r.Send());
-    }
-
-    private static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private sealed class Runner : Component

@@ -1,6 +1,5 @@
 using Corvane.Component;
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Components;
 
@@ -70,7 +69,7 @@ public sealed class SplashMovieTests : IDisposable
         _device.RunFrames(1);
         Assert.True(Backend.Playing, "a prepared movie starts playing");
 
-        _device.RunUntil(() => calls > 0, "callback", maxVirtualSeconds: 5);
+        _device.RunUntil(() => calls > 0, "callback", withinVirtualSeconds: 5);
         Assert.InRange(calledAt!.Value - preparedAt, 1.25f, 1.25f + 3f / 60);
         _device.RunFrames(120);
         Assert.Equal(1, calls);
@@ -125,7 +124,7 @@ public sealed class SplashMovieTests : IDisposable
         _device.RunFrames(1);
         Assert.Single(calls);
 
-        _device.RunUntil(() => calls.Count == 2, "second callback at the end of the length", maxVirtualSeconds: 5);
+        _device.RunUntil(() => calls.Count == 2, "second callback at the end of the length", withinVirtualSeconds: 5);
         Assert.True(calls[1] - preparedAt > 1.25f);
     }
 

@@ -1,7 +1,6 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
 using Corvane.Launcher.Tests.Loader;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using LauncherComponent = global::GamePreUpdate.GamePreUpdate;
 using LauncherScene = global::GamePreUpdate.LauncherScene;

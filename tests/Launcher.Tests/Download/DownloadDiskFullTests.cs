@@ -1,4 +1,3 @@
-using Corvane.EndToEnd.Tests.Faults;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;

@@ -1,4 +1,3 @@
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 

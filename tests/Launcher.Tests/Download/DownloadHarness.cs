@@ -1,6 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
@@ -53,7 +52,7 @@ internal sealed class DownloadHarness : IDisposable
     }
 
     public void RunUntilEnds(int count, double maxRealSeconds = 20) =>
-        Device.RunUntil(() => Ends.Count >= count, $"{count} download end(s)", maxVirtualSeconds: 1e6, maxRealSeconds: maxRealSeconds);
+        Device.RunUntil(() => Ends.Count >= count, $"{count} download end(s)", seconds: maxRealSeconds);
 
     /// <summary>Waits in real time, without frames, until the worker has ended <paramref name="count"/> transfers.</summary>
     public void WaitForWorkerEnds(int count)

@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Engine.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
@@ -60,12 +59,12 @@ public sealed class DownloadHttpsTests : IDisposable
     [Fact]
     public void The_trusted_authorities_are_read_with_the_download_settings()
     {
-        var settings = new Support.DeviceSettingsBuilder().Set(CertificateTrust.SettingName, new[] { _authority.Base64Der }).Build();
+        var settings = new DeviceSettingsBuilder().Set(CertificateTrust.SettingName, new[] { _authority.Base64Der }).Build();
 
         var read = DownloadSettings.Read(settings);
 
         Assert.Equal(_authority.Certificate.Thumbprint, Assert.Single(read.Trust.Roots).Thumbprint);
         Assert.Same(CertificateTrust.SystemOnly, DownloadSettings.Read(new DeviceSettings()).Trust);
-        Assert.Throws<FormatException>(() => DownloadSettings.Read(new Support.DeviceSettingsBuilder().Set(CertificateTrust.SettingName, new[] { "junk" }).Build()));
+        Assert.Throws<FormatException>(() => DownloadSettings.Read(new DeviceSettingsBuilder().Set(CertificateTrust.SettingName, new[] { "junk" }).Build()));
     }
 }

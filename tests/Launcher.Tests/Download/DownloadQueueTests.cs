@@ -89,7 +89,7 @@ public sealed class DownloadQueueTests : IDisposable
         foreach (var name in new[] { "c.bin", "a.bin", "b.bin" }) _h.Add(name);
 
         _h.Device.RunFrames(20);
-        Thread.Sleep(100);
+        DownloadWorkers.WaitUntilSettled(_h.Manager);
         _h.Device.RunFrames(5);
         Assert.Empty(_h.Server.Requests);
         Assert.Equal(3, _h.Manager.GetNeedDownNum());

@@ -12,7 +12,7 @@ public sealed class DownloadTransferTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private void UseSettings(Action<Support.DeviceSettingsBuilder> settings)
+    private void UseSettings(Action<DeviceSettingsBuilder> settings)
     {
         _h.Dispose();
         _h = new DownloadHarness(s =>
@@ -210,7 +210,7 @@ public sealed class DownloadTransferTests : IDisposable
 
         var seen = new List<Exception?>();
         _h.Manager.AddDownFile("x.bin", "", Target, (_, e) => seen.Add(e), null);
-        _h.Device.RunUntil(() => seen.Count == 1, "the refused transfer to end", maxVirtualSeconds: 1e6);
+        _h.Device.RunUntil(() => seen.Count == 1, "the refused transfer to end");
 
         Assert.True(Assert.IsType<DownloadException>(seen[0]).canReload);
         Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 下载网络出错  " + Target, StringComparison.Ordinal));
@@ -225,7 +225,7 @@ public sealed class DownloadTransferTests : IDisposable
         var seen = new List<Exception?>();
 
         _h.Manager.AddDownFile("x.bin", "", Target, (_, e) => seen.Add(e), null);
-        _h.Device.RunUntil(() => seen.Count == 1, "the transfer to end", maxVirtualSeconds: 1e6);
+        _h.Device.RunUntil(() => seen.Count == 1, "the transfer to end");
 
         Assert.True(Assert.IsType<DownloadException>(seen[0]).canReload);
         Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 下载空出错  " + Target, StringComparison.Ordinal));

@@ -1,13 +1,12 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.Extract;
 
 public sealed class ManagerTests : IDisposable
 {
-    private readonly ScratchDirectory _dir = new();
+    private readonly ExtractScratch _dir = new();
     private readonly TestDevice _device = new(RunningPlatform.Windows);
 
     public ManagerTests() => Utility.ResetForTests();
@@ -25,7 +24,7 @@ public sealed class ManagerTests : IDisposable
     [InlineData(new[] { "bare" }, "bare")]
     public void DescompressFilePrefersTheCacheThenThePackagedRootThenTheBarePath(string[] places, string expected)
     {
-        var bare = _dir.Path_("bare/pack");
+        var bare = _dir.PathOf("bare/pack");
         var roots = new Dictionary<string, string>
         {
             ["cache"] = Utility.CACHE_PATH + bare,
@@ -35,10 +34,10 @@ public sealed class ManagerTests : IDisposable
         foreach (var place in places) TestArchive.Write(roots[place] + ".zip", [TestEntry.File("from.txt", place)]);
 
         var rec = new JobRecorder();
-        FileExtractManager.Instance.DescompressFile(bare, _dir.Path_("out") + "/", null, rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        FileExtractManager.Instance.DescompressFile(bare, _dir.PathOf("out") + "/", null, rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
 
-        Assert.Equal(expected, File.ReadAllText(_dir.Path_("out/from.txt")));
+        Assert.Equal(expected, File.ReadAllText(_dir.PathOf("out/from.txt")));
     }
 
     [Fact]
@@ -46,12 +45,12 @@ public sealed class ManagerTests : IDisposable
     {
         var calls = new List<string>();
 
-        FileExtractManager.Instance.DescompressFile(_dir.Path_("nowhere"), _dir.Path_("out"), null,
+        FileExtractManager.Instance.DescompressFile(_dir.PathOf("nowhere"), _dir.PathOf("out"), null,
             () => calls.Add("finish"), _ => calls.Add("progress"), (name, e) => calls.Add($"failure {name} {e.Message}"));
 
-        Assert.Equal(["finish", $"failure {_dir.Path_("nowhere")} 文件不存在"], calls);
+        Assert.Equal(["finish", $"failure {_dir.PathOf("nowhere")} 文件不存在"], calls);
         Assert.Equal(0, FileExtractManager.PendingCount);
-        FileExtractManager.Instance.DescompressFile(_dir.Path_("nowhere"), _dir.Path_("out"), null, null, null, null);
+        FileExtractManager.Instance.DescompressFile(_dir.PathOf("nowhere"), _dir.PathOf("out"), null, null, null, null);
     }
 
     [Fact]
@@ -104,12 +103,12 @@ public sealed class ManagerTests : IDisposable
     [Fact]
     public void JobsRunningAtOnceKeepTheOrderOfEachJob()
     {
-        var archives = Enumerable.Range(0, 3).Select(i => TestArchive.Write(_dir.Path_($"j{i}.zip"),
+        var archives = Enumerable.Range(0, 3).Select(i => TestArchive.Write(_dir.PathOf($"j{i}.zip"),
             Enumerable.Range(0, 20).Select(k => new TestEntry($"f{k}.bin", TestArchive.Random(20_000, i * 100 + k))))).ToArray();
         var recs = archives.Select(_ => new JobRecorder()).ToArray();
 
         for (var i = 0; i < archives.Length; i++)
-            FileExtractManager.Instance.DescompressFile(archives[i][..^4], _dir.Path_($"out{i}") + "/", null, recs[i].OnFinish, recs[i].OnProgress, recs[i].OnFailure);
+            FileExtractManager.Instance.DescompressFile(archives[i][..^4], _dir.PathOf($"out{i}") + "/", null, recs[i].OnFinish, recs[i].OnProgress, recs[i].OnFailure);
         foreach (var rec in recs) rec.DrainUntilFinished();
 
         foreach (var rec in recs)
@@ -119,16 +118,16 @@ public sealed class ManagerTests : IDisposable
             Assert.Equal(100f, rec.Progress[^1]);
             Assert.Equal("finish", rec.Events[^1]);
         }
-        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(20, Directory.GetFiles(_dir.Path_($"out{i}")).Length));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal(20, Directory.GetFiles(_dir.PathOf($"out{i}")).Length));
     }
 
     [Fact]
     public void ASingleEntryJobReportsToTheFileProgressHandlerOnly()
     {
-        var archive = TestArchive.Write(_dir.Path_("app.apk"), [new TestEntry("assets/flash/1.mp4", TestArchive.Random(40_000))]);
+        var archive = TestArchive.Write(_dir.PathOf("app.apk"), [new TestEntry("assets/flash/1.mp4", TestArchive.Random(40_000))]);
         var rec = new JobRecorder();
 
-        FileExtractManager.Instance.ExtractFileFromAPK(archive, "assets/flash/1.mp4", _dir.Path_("out") + "/", "flash/1.mp4", null,
+        FileExtractManager.Instance.ExtractFileFromAPK(archive, "assets/flash/1.mp4", _dir.PathOf("out") + "/", "flash/1.mp4", null,
             rec.OnFinish, rec.OnSingle, rec.OnFailure);
         rec.DrainUntilFinished();
 
@@ -137,6 +136,6 @@ public sealed class ManagerTests : IDisposable
         Assert.All(rec.SingleProgress, p => Assert.InRange(p, 0, 100));
         Assert.Empty(rec.Progress);
         Assert.Equal(["single", "finish"], rec.Events.Distinct());
-        Assert.Equal(40_000, new FileInfo(_dir.Path_("out/flash/1.mp4")).Length);
+        Assert.Equal(40_000, new FileInfo(_dir.PathOf("out/flash/1.mp4")).Length);
     }
 }

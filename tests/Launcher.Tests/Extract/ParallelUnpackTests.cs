@@ -5,7 +5,7 @@ namespace Corvane.Launcher.Tests.Extract;
 /// <summary>What an archive-file job spread over several workers tells the main thread.</summary>
 public sealed class ParallelUnpackTests : IDisposable
 {
-    private readonly ScratchDirectory _dir = new();
+    private readonly ExtractScratch _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
@@ -33,16 +33,16 @@ public sealed class ParallelUnpackTests : IDisposable
     public void EveryEntryIsReportedOnceProgressNeverGoesBackAndFinishComesLast(Case kase, int workers)
     {
         var entries = Entries(kase);
-        var archive = _dir.Path_("arch.zip");
+        var archive = _dir.PathOf("arch.zip");
         TestArchive.Write(archive, entries, password: kase == Case.WrongPassword ? "right" : null);
         string? damaged = null;
         if (kase == Case.DamagedEntryInTheMiddle) damaged = Damage(archive, entries.Where(e => e.Stored && e.Data is { Length: > 40 }).ElementAt(10));
-        var outDir = _dir.Path_("lvl/out");
+        var outDir = _dir.PathOf("lvl/out");
 
         var rec = new JobRecorder();
         var job = new ThreadUnCompress(FileExtractManager.Instance)
         {
-            filePath = _dir.Path_("arch"),
+            filePath = _dir.PathOf("arch"),
             rootPath = "",
             outPath = outDir + "/",
             password = kase == Case.WrongPassword ? "wrong" : null,
@@ -96,7 +96,7 @@ public sealed class ParallelUnpackTests : IDisposable
                 break;
             case Case.CancelHalfWay:
                 Assert.InRange(rec.Completes.Count, 1, files.Length - 1);
-                Assert.IsType<OperationCanceledException>(rec.Failures.Single(f => f.Name == _dir.Path_("arch.zip")).Error);
+                Assert.IsType<OperationCanceledException>(rec.Failures.Single(f => f.Name == _dir.PathOf("arch.zip")).Error);
                 Assert.DoesNotContain(100f, rec.Progress);
                 break;
         }
@@ -109,21 +109,21 @@ public sealed class ParallelUnpackTests : IDisposable
         var bytes = TestArchive.Bytes(entries);
 
         var rec = new JobRecorder();
-        FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", _dir.Path_("out") + "/", rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", _dir.PathOf("out") + "/", rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
 
         Assert.Empty(rec.Failures);
-        Assert.Equal("version 38", File.ReadAllText(_dir.Path_("out/same.txt")));
+        Assert.Equal("version 38", File.ReadAllText(_dir.PathOf("out/same.txt")));
     }
 
     [Fact]
     public void QuittingTheAppStopsARunningJobWhichReportsTheArchiveAndFinishes()
     {
-        using var device = new Support.TestDevice(Corvane.Engine.RunningPlatform.Windows);
-        TestArchive.Write(_dir.Path_("big.zip"), Entries(Case.CancelHalfWay));
+        using var device = new TestDevice(Corvane.Engine.RunningPlatform.Windows);
+        TestArchive.Write(_dir.PathOf("big.zip"), Entries(Case.CancelHalfWay));
         var rec = new JobRecorder();
         var quit = false;
-        FileExtractManager.Instance.DescompressFile(_dir.Path_("big"), _dir.Path_("out") + "/", null, rec.OnFinish, rate =>
+        FileExtractManager.Instance.DescompressFile(_dir.PathOf("big"), _dir.PathOf("out") + "/", null, rec.OnFinish, rate =>
         {
             rec.OnProgress(rate);
             if (rate < 10 || quit) return;
@@ -133,7 +133,7 @@ public sealed class ParallelUnpackTests : IDisposable
         rec.DrainUntilFinished();
 
         Assert.True(quit);
-        Assert.IsType<OperationCanceledException>(rec.Failures.Single(f => f.Name == _dir.Path_("big.zip")).Error);
+        Assert.IsType<OperationCanceledException>(rec.Failures.Single(f => f.Name == _dir.PathOf("big.zip")).Error);
         Assert.Equal("finish", rec.Events[^1]);
         Assert.DoesNotContain(100f, rec.Progress);
     }

@@ -4,14 +4,14 @@ namespace Corvane.Launcher.Tests.Extract;
 
 public sealed class WorkerTests : IDisposable
 {
-    private readonly ScratchDirectory _dir = new();
+    private readonly ExtractScratch _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
     private JobRecorder ExtractOne(string archive, string entry, string outName)
     {
         var rec = new JobRecorder();
-        FileExtractManager.Instance.ExtractFileFromAPK(archive, entry, _dir.Path_("out") + "/", outName, null,
+        FileExtractManager.Instance.ExtractFileFromAPK(archive, entry, _dir.PathOf("out") + "/", outName, null,
             rec.OnFinish, rec.OnSingle, rec.OnFailure);
         rec.DrainUntilFinished();
         return rec;
@@ -20,7 +20,7 @@ public sealed class WorkerTests : IDisposable
     private JobRecorder UnpackStream(byte[] bytes)
     {
         var rec = new JobRecorder();
-        FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", _dir.Path_("out") + "/", rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", _dir.PathOf("out") + "/", rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
         return rec;
     }
@@ -69,36 +69,36 @@ public sealed class WorkerTests : IDisposable
     [Fact]
     public void AStoredEntryReportsItsShareOfTheKnownLength()
     {
-        var archive = TestArchive.Write(_dir.Path_("p.zip"), [new TestEntry("big.bin", TestArchive.Random(4096 * 10), Stored: true)]);
+        var archive = TestArchive.Write(_dir.PathOf("p.zip"), [new TestEntry("big.bin", TestArchive.Random(4096 * 10), Stored: true)]);
 
         var rec = ExtractOne(archive, "big.bin", "copy.bin");
 
         Assert.Equal([0f, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 100], rec.SingleProgress);
         Assert.Empty(rec.Progress);
-        Assert.Equal(4096 * 10, new FileInfo(_dir.Path_("out/copy.bin")).Length);
+        Assert.Equal(4096 * 10, new FileInfo(_dir.PathOf("out/copy.bin")).Length);
     }
 
     [Fact]
     public void AWellCompressedEntryReaches100EarlyAndStaysThere()
     {
         var data = TestArchive.Compressible(200_000);
-        var archive = TestArchive.Write(_dir.Path_("p.zip"), [new TestEntry("text.txt", data)]);
+        var archive = TestArchive.Write(_dir.PathOf("p.zip"), [new TestEntry("text.txt", data)]);
 
         var rec = ExtractOne(archive, "text.txt", "text.txt");
 
         Assert.Equal([0f, 100, 100], rec.SingleProgress);
-        Assert.Equal(data, File.ReadAllBytes(_dir.Path_("out/text.txt")));
+        Assert.Equal(data, File.ReadAllBytes(_dir.PathOf("out/text.txt")));
     }
 
     [Fact]
     public void AMissingNamedEntryStillFinishes()
     {
-        var archive = TestArchive.Write(_dir.Path_("p.zip"), [TestEntry.File("other.txt", "x")]);
+        var archive = TestArchive.Write(_dir.PathOf("p.zip"), [TestEntry.File("other.txt", "x")]);
 
         var rec = ExtractOne(archive, "assets/flash/1.jpg", "flash/1.jpg");
 
         Assert.Equal(["finish"], rec.Events);
-        Assert.False(Directory.Exists(_dir.Path_("out")));
+        Assert.False(Directory.Exists(_dir.PathOf("out")));
     }
 
     [Fact]
@@ -123,12 +123,12 @@ public sealed class WorkerTests : IDisposable
     [Fact]
     public void AnExistingFileIsReplacedNotAppended()
     {
-        Directory.CreateDirectory(_dir.Path_("out"));
-        File.WriteAllText(_dir.Path_("out/a.txt"), new string('o', 10_000));
+        Directory.CreateDirectory(_dir.PathOf("out"));
+        File.WriteAllText(_dir.PathOf("out/a.txt"), new string('o', 10_000));
 
         UnpackStream(TestArchive.Bytes([TestEntry.File("a.txt", "new")]));
 
-        Assert.Equal("new", File.ReadAllText(_dir.Path_("out/a.txt")));
+        Assert.Equal("new", File.ReadAllText(_dir.PathOf("out/a.txt")));
     }
 
     [Theory]
@@ -136,17 +136,17 @@ public sealed class WorkerTests : IDisposable
     [InlineData("file-in-the-way", "file-in-the-way/inner.txt")]
     public void AnEntryThatCannotBeWrittenFailsAloneAndTheRestUnpacks(string obstacle, string entry)
     {
-        Directory.CreateDirectory(_dir.Path_("out"));
-        if (obstacle.EndsWith('/')) Directory.CreateDirectory(_dir.Path_("out/" + obstacle));
-        else File.WriteAllText(_dir.Path_("out/" + obstacle), "keep");
+        Directory.CreateDirectory(_dir.PathOf("out"));
+        if (obstacle.EndsWith('/')) Directory.CreateDirectory(_dir.PathOf("out/" + obstacle));
+        else File.WriteAllText(_dir.PathOf("out/" + obstacle), "keep");
 
         var rec = UnpackStream(TestArchive.Bytes([TestEntry.File(entry, "blocked"), TestEntry.File("after.txt", "fine")]));
 
         var failure = Assert.Single(rec.Failures);
-        Assert.Equal(Path.GetFullPath(_dir.Path_("out/" + entry)), failure.Name);
-        Assert.Equal("fine", File.ReadAllText(_dir.Path_("out/after.txt")));
+        Assert.Equal(Path.GetFullPath(_dir.PathOf("out/" + entry)), failure.Name);
+        Assert.Equal("fine", File.ReadAllText(_dir.PathOf("out/after.txt")));
         Assert.Equal("finish", rec.Events[^1]);
-        if (!obstacle.EndsWith('/')) Assert.Equal("keep", File.ReadAllText(_dir.Path_("out/" + obstacle)));
+        if (!obstacle.EndsWith('/')) Assert.Equal("keep", File.ReadAllText(_dir.PathOf("out/" + obstacle)));
     }
 
     public static TheoryData<string, bool> Passwords => new() { { "zipcrypto", false }, { "aes", true } };
@@ -157,15 +157,15 @@ public sealed class WorkerTests : IDisposable
     {
         _ = kind;
         var data = TestArchive.Random(20_000);
-        var archive = TestArchive.Write(_dir.Path_("p.zip"), [new TestEntry("secret.bin", data)], password: "s3cret", aes: aes);
+        var archive = TestArchive.Write(_dir.PathOf("p.zip"), [new TestEntry("secret.bin", data)], password: "s3cret", aes: aes);
 
         var rec = new JobRecorder();
-        FileExtractManager.Instance.ExtractFileFromAPK(archive, "secret.bin", _dir.Path_("out") + "/", "secret.bin", "s3cret",
+        FileExtractManager.Instance.ExtractFileFromAPK(archive, "secret.bin", _dir.PathOf("out") + "/", "secret.bin", "s3cret",
             rec.OnFinish, rec.OnSingle, rec.OnFailure);
         rec.DrainUntilFinished();
 
         Assert.Empty(rec.Failures);
-        Assert.Equal(data, File.ReadAllBytes(_dir.Path_("out/secret.bin")));
+        Assert.Equal(data, File.ReadAllBytes(_dir.PathOf("out/secret.bin")));
     }
 
     [Theory]
@@ -173,11 +173,11 @@ public sealed class WorkerTests : IDisposable
     public void AWrongPasswordFailsEveryEntryThenFinishesAndLeavesNoFile(string kind, bool aes)
     {
         _ = kind;
-        var archive = TestArchive.Write(_dir.Path_("arch.zip"),
+        var archive = TestArchive.Write(_dir.PathOf("arch.zip"),
             [new TestEntry("a.bin", TestArchive.Random(5000)), new TestEntry("b.bin", TestArchive.Random(5000, 3))], password: "right", aes: aes);
 
         var rec = new JobRecorder();
-        FileExtractManager.Instance.DescompressFile(_dir.Path_("arch"), _dir.Path_("out") + "/", "wrong", rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        FileExtractManager.Instance.DescompressFile(_dir.PathOf("arch"), _dir.PathOf("out") + "/", "wrong", rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
 
         Assert.Equal(2, rec.Failures.Count);
@@ -199,7 +199,7 @@ public sealed class WorkerTests : IDisposable
     [InlineData(Damage.TruncatedDirectory)]
     public void AnArchiveThatCannotBeReadGivesOneFailureOfItsPathThenFinish(Damage damage)
     {
-        var archive = _dir.Path_("pkg.apk");
+        var archive = _dir.PathOf("pkg.apk");
         if (damage != Damage.Missing)
         {
             var good = TestArchive.Bytes([new TestEntry("assets/flash/1.jpg", TestArchive.Random(3000))]);
@@ -210,7 +210,7 @@ public sealed class WorkerTests : IDisposable
 
         Assert.Equal(["failure", "finish"], rec.Events);
         Assert.Equal(archive, rec.Failures[0].Name);
-        Assert.False(Directory.Exists(_dir.Path_("out")));
+        Assert.False(Directory.Exists(_dir.PathOf("out")));
     }
 
     [Fact]
@@ -234,11 +234,11 @@ public sealed class WorkerTests : IDisposable
     [MemberData(nameof(Companions))]
     public void CompanionArchivesBeforeThePackagedOneAreWrittenUnderTheSameName(string[] names, string winner)
     {
-        var archive = TestArchive.Write(_dir.Path_("app.apk"), names.Select(n => TestEntry.File(n, "content of " + n)));
+        var archive = TestArchive.Write(_dir.PathOf("app.apk"), names.Select(n => TestEntry.File(n, "content of " + n)));
 
         var rec = ExtractOne(archive, "assets/android0.zip", "android0.zip");
 
-        Assert.Equal("content of " + winner, File.ReadAllText(_dir.Path_("out/android0.zip")));
+        Assert.Equal("content of " + winner, File.ReadAllText(_dir.PathOf("out/android0.zip")));
         Assert.Equal(["out/", "out/android0.zip"], _dir.Listing().Where(p => p.StartsWith("out", StringComparison.Ordinal)));
         Assert.Empty(rec.Failures);
     }
@@ -246,10 +246,10 @@ public sealed class WorkerTests : IDisposable
     [Fact]
     public void CompanionNamesCountOnlyForThePackagedArchive()
     {
-        var archive = TestArchive.Write(_dir.Path_("app.apk"), [TestEntry.File("assets/0_0.zip", "companion")]);
+        var archive = TestArchive.Write(_dir.PathOf("app.apk"), [TestEntry.File("assets/0_0.zip", "companion")]);
 
         ExtractOne(archive, "assets/flash/1.jpg", "flash/1.jpg");
 
-        Assert.False(Directory.Exists(_dir.Path_("out")));
+        Assert.False(Directory.Exists(_dir.PathOf("out")));
     }
 }

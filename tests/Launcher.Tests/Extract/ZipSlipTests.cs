@@ -1,12 +1,11 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Extract;
 
 public sealed class ZipSlipTests : IDisposable
 {
-    private readonly ScratchDirectory _dir = new();
+    private readonly ExtractScratch _dir = new();
 
     public void Dispose() => _dir.Dispose();
 
@@ -20,16 +19,16 @@ public sealed class ZipSlipTests : IDisposable
     public void ClimbingNamesWriteNothingOutsideTheOutputDirectory(string hostile)
     {
         // Two levels deep, so even "../../" stays inside the scratch folder where the listing sees it.
-        var outDir = _dir.Path_("lvl/outdir");
+        var outDir = _dir.PathOf("lvl/outdir");
         Directory.CreateDirectory(outDir);
-        TestArchive.Write(_dir.Path_("a.zip"), [
+        TestArchive.Write(_dir.PathOf("a.zip"), [
             hostile.EndsWith('/') ? TestEntry.Directory(hostile) : TestEntry.File(hostile, "bad"),
             TestEntry.File("good/ok.txt", "fine"),
         ]);
-        Assert.Equal(hostile, TestArchive.Names(File.ReadAllBytes(_dir.Path_("a.zip")))[0]);
+        Assert.Equal(hostile, TestArchive.Names(File.ReadAllBytes(_dir.PathOf("a.zip")))[0]);
 
         var rec = new JobRecorder();
-        FileExtractManager.Instance.DescompressFile(_dir.Path_("a"), outDir + "/", null, rec.OnFinish, rec.OnProgress, rec.OnFailure);
+        FileExtractManager.Instance.DescompressFile(_dir.PathOf("a"), outDir + "/", null, rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
 
         Assert.Equal(["a.zip", "lvl/", "lvl/outdir/", "lvl/outdir/good/", "lvl/outdir/good/ok.txt"], _dir.Listing());
@@ -42,8 +41,8 @@ public sealed class ZipSlipTests : IDisposable
     [Fact]
     public void AbsoluteNamesLandBelowTheOutputDirectory()
     {
-        var outDir = _dir.Path_("out");
-        var absolute = _dir.Path_("escaped/abs.txt").Replace('\\', '/');
+        var outDir = _dir.PathOf("out");
+        var absolute = _dir.PathOf("escaped/abs.txt").Replace('\\', '/');
         var bytes = TestArchive.Bytes([TestEntry.File(absolute, "abs"), TestEntry.File("/", "root only")]);
         Assert.Equal([absolute, "/"], TestArchive.Names(bytes));
 
@@ -51,7 +50,7 @@ public sealed class ZipSlipTests : IDisposable
         FileExtractManager.Instance.DecompressStreamFile(bytes, "mem", outDir, rec.OnFinish, rec.OnProgress, rec.OnFailure);
         rec.DrainUntilFinished();
 
-        Assert.False(Directory.Exists(_dir.Path_("escaped")));
+        Assert.False(Directory.Exists(_dir.PathOf("escaped")));
         var landed = Path.Join(outDir, Path.GetRelativePath(Path.GetPathRoot(absolute)!, absolute));
         Assert.Equal("abs", File.ReadAllText(landed));
     }
@@ -68,7 +67,7 @@ public sealed class ZipSlipTests : IDisposable
     public void AnUnsafeNameGivesOneErrorLineNamingItAndOneFailure(string name)
     {
         using var device = new TestDevice(RunningPlatform.Windows);
-        var outDir = _dir.Path_("lvl/out");
+        var outDir = _dir.PathOf("lvl/out");
         var bytes = TestArchive.Bytes([TestEntry.File(name, "bad"), TestEntry.File("ok.txt", "fine")]);
         Assert.Equal(name, TestArchive.Names(bytes)[0]);
 

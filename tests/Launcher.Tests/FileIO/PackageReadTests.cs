@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
-using Corvane.Launcher.Tests.Support;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Launcher.Tests.FileIO;

@@ -1,5 +1,3 @@
-using Corvane.Launcher.Tests.Extract;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.FirstRun;
 

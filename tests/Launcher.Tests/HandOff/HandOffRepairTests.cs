@@ -80,12 +80,12 @@ public sealed class HandOffRepairTests : IDisposable
         ServeGoodFiles();
 
         Launcher.OnMsgArrived(PreUpdateType.LoadAssembly);
-        _f.RunUntil(() => AlertShown, "the load alert");
+        _f.Device.RunUntil(() => AlertShown, "the load alert");
         Assert.Equal(UpdateAlertType.AssetsLoadError, Launcher.m_alertType);
         Assert.Empty(_scenes);
 
         Launcher.m_btnConfirm!.Click();
-        _f.RunUntil(() => _scenes.Contains("gamemain"), "the game scene");
+        _f.Device.RunUntil(() => _scenes.Contains("gamemain"), "the game scene");
 
         // Fetched side by side, so in no fixed order.
         Assert.Equal(new[] { Package, Signature, Scene }.Order(), _f.Fetched().Order());
@@ -102,15 +102,15 @@ public sealed class HandOffRepairTests : IDisposable
         OnDevice(Scene, GoodScene);
 
         Launcher.OnMsgArrived(PreUpdateType.LoadAssembly);
-        _f.RunUntil(() => AlertShown, "the load alert");
+        _f.Device.RunUntil(() => AlertShown, "the load alert");
         Launcher.m_btnConfirm!.Click();
         Assert.False(AlertShown);
-        _f.RunUntil(() => AlertShown, "the load alert again after the failed fetch");
+        _f.Device.RunUntil(() => AlertShown, "the load alert again after the failed fetch");
         Assert.Empty(_scenes);
 
         ServeGoodFiles();
         Launcher.m_btnConfirm.Click();
-        _f.RunUntil(() => _scenes.Contains("gamemain"), "the game scene");
+        _f.Device.RunUntil(() => _scenes.Contains("gamemain"), "the game scene");
         Assert.Equal(GoodPackage, File.ReadAllBytes(Utility.CACHE_PATH + Package));
     }
 
@@ -122,7 +122,7 @@ public sealed class HandOffRepairTests : IDisposable
         OnDevice(Signature, GoodSignature);
 
         Launcher.OnMsgArrived(PreUpdateType.LoadAssembly);
-        _f.RunUntil(() => AlertShown, "the load alert");
+        _f.Device.RunUntil(() => AlertShown, "the load alert");
         Launcher.m_btnConfirm!.Click();
         _f.Device.RunFrames(30);
 

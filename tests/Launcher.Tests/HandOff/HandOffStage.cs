@@ -2,7 +2,6 @@ using Corvane.Engine;
 using Corvane.Formats;
 using Corvane.GameAssets;
 using Corvane.Launcher.Tests.FileIO;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using LauncherComponent = global::GamePreUpdate.GamePreUpdate;
 

@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.HotFix;
 

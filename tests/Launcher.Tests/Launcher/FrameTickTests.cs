@@ -41,7 +41,6 @@ public sealed class FrameTickTests : IDisposable
             Assert.True(DateTime.UtcNow < until, "the extraction job did not report");
             Thread.Sleep(2);
         }
-        Thread.Sleep(50);
 
         _h.Device.RunFrames(7, 0.2);
         Assert.Equal(0, finished);

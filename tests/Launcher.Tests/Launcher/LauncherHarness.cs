@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using ICSharpCode.SharpZipLib.Zip;
 using LauncherComponent = global::GamePreUpdate.GamePreUpdate;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Corvane.Component;
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 

@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Extract;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;
 using UpdateAlertType = global::GamePreUpdate.UpdateAlertType;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Logging;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Logging;
 
@@ -147,10 +146,8 @@ public sealed class GameOutLogToolTests : IDisposable
         ReadLog();
 
         _device.Engine.App.Quit();
-        // The writer notices the stop within a millisecond or so.
-        Thread.Sleep(100);
+        Assert.True(Tool.WaitWriterEnded(TimeSpan.FromSeconds(10)), "the log writer did not end after the quit");
         ConsoleLog.Info("late line");
-        Thread.Sleep(100);
 
         var text = File.ReadAllText(Tool.getOutLogPath());
         Assert.Contains("before", text);

@@ -1,7 +1,6 @@
 using System.Text;
 using Corvane.Engine;
 using Corvane.Formats;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.Manifest;

@@ -1,4 +1,3 @@
-using Corvane.Launcher.Tests.Support;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvane.Launcher.Tests.ServerInfo;

@@ -39,7 +39,7 @@ public sealed class ServerInfoTests : IDisposable
     }
 
     /// <summary>A launcher whose configuration points at the test server, in a state the frame tick leaves alone.</summary>
-    private void Make(RunningPlatform platform = RunningPlatform.Android, Action<Support.DeviceSettingsBuilder>? settings = null, string? webpath = null)
+    private void Make(RunningPlatform platform = RunningPlatform.Android, Action<DeviceSettingsBuilder>? settings = null, string? webpath = null)
     {
         var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{webpath ?? _server.HostAndPort}\"/></c>";
         // The query itself, without a release index (the signed release has tests of its own).
@@ -208,7 +208,7 @@ public sealed class ServerInfoTests : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         Start();
-        F.Device.RunUntil(() => OutcomesSoFar.Length > 0, "the server query to end", maxVirtualSeconds: 1e6, maxRealSeconds: 20);
+        F.Device.RunUntil(() => OutcomesSoFar.Length > 0, "the server query to end", seconds: 20);
 
         Assert.Equal(["NetWorkError"], OutcomesSoFar);
         Assert.Equal(6u, F.Launcher.curTimes);
@@ -228,7 +228,9 @@ public sealed class ServerInfoTests : IDisposable
         Assert.Equal(6u, F.Launcher.curTimes);
 
         F.Device.RunFrames(30);
-        Thread.Sleep(50);
+        // A request sent in those frames would be the launcher's latest; once it has ended the server has counted it.
+        Assert.True(SpinWait.SpinUntil(() => F.Launcher.wwwGetServerInfo?.IsDone != false, TimeSpan.FromSeconds(TestDevice.DefaultDeadlineSeconds)),
+            "the launcher's last server query did not end");
         F.Device.RunFrames(30);
         Assert.Equal(6, _server.InfoRequests);
         Assert.Equal(["NetWorkError"], OutcomesSoFar);
@@ -243,10 +245,7 @@ public sealed class ServerInfoTests : IDisposable
     public void The_network_alert_says_in_one_line_what_failed_under_its_unchanged_text(string situation, string line)
     {
         // A port that was free a moment ago refuses the connection.
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        var closedPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        var closedPort = FreePort.Closed();
         Make(webpath: situation == "refused" ? "127.0.0.1:" + closedPort.ToString(CultureInfo.InvariantCulture) : null);
         _server.Info = _ => situation == "error status" ? (503, []) : (200, []);
 

@@ -1,7 +1,5 @@
-using Corvane.Launcher.Tests.Support;
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Components;
-using Corvane.Launcher.Tests.Extract;
 using Corvane.Launcher.Tests.Launcher;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;
@@ -216,7 +214,7 @@ public sealed class SplashTests : IDisposable
         File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
 
         h.Send(PreUpdateType.LoadSplashMovie);
-        h.Device.RunUntil(() => h.Messages.Contains(SplashFinished), "SplashFinished", maxVirtualSeconds: 5);
+        h.Device.RunUntil(() => h.Messages.Contains(SplashFinished), "SplashFinished", withinVirtualSeconds: 5);
 
         Assert.Contains(h.Device.Lines, l => l.StartsWith("Info: OnVideoPlayerError = ", StringComparison.Ordinal));
         Assert.False(h.Launcher.m_splashMovie!.Owner.ActiveSelf);

@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.Storage;

@@ -1,6 +1,5 @@
 using System.Text;
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using ICSharpCode.SharpZipLib.Zip;
 

@@ -17,7 +17,7 @@ public sealed class AlertConfirmTests : IDisposable
         _f.File("a.bin", Body("a.bin"));
         L.m_preSvrVersions = UpdateFixture.Manifest(new[] { "a.bin", "b.bin", "c.bin", "d.bin" }.Select(n => UpdateFixture.Entry(n, Body(n))).ToArray());
         L.OnMsgArrived(PreUpdateType.PreCheckUpdate);
-        _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
         var before = _f.Fetched().Count;
         foreach (var n in new[] { "b.bin", "c.bin", "d.bin" }) _f.File(n, Body(n));
 
@@ -28,7 +28,7 @@ public sealed class AlertConfirmTests : IDisposable
         Assert.Equal(0, L.nowErrorNums);
         Assert.False(L.errorTag);
         Assert.Equal((int)PreUpdateType.RestartDownLoad, _f.Harness.Messages[^1]);
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after the restart");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after the restart");
 
         Assert.Equal(new[] { "b.bin", "c.bin", "d.bin" }, _f.Fetched().Skip(before).Order(StringComparer.Ordinal));
         Assert.Equal(4, L.nowLoadedBundleNum);
@@ -48,7 +48,7 @@ public sealed class AlertConfirmTests : IDisposable
         L.m_btnConfirm!.Click();
         Assert.False(L.m_alertPanel!.Owner.ActiveSelf);
         // The server has nothing to say: every allowed attempt is made again, then the alert returns.
-        _f.RunUntil(() => _f.Count(PreUpdateType.NetWorkError) == 2, "the second network error");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.NetWorkError) == 2, "the second network error");
 
         Assert.Equal((int)L.maxTryTimes + 1, _f.Server.Requests.Count(r => r.StartsWith("/getPreUpdate.php?", StringComparison.Ordinal)));
         Assert.True(L.m_alertPanel.Owner.ActiveSelf);

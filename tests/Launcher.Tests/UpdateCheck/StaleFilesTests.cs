@@ -77,7 +77,7 @@ public sealed class StaleFilesTests : IDisposable
         Assert.True(File.Exists(Cache + "b.bin"));
 
         gate.SetResult();
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
         Assert.False(File.Exists(Cache + "old/a.bin"));
         Assert.False(File.Exists(Cache + "b.bin"));

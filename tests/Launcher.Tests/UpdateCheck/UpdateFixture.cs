@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Launcher;
-using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
@@ -62,9 +61,6 @@ internal sealed class UpdateFixture : IDisposable
     public List<string> StatusTexts() => Harness.Trace.Where(t => t.Event == "status").Select(t => (string)t.Fields["text"]!).ToList();
 
     public int Count(PreUpdateType type) => Harness.Messages.Count(m => m == (int)type);
-
-    public void RunUntil(Func<bool> condition, string what) =>
-        Device.RunUntil(condition, what, maxVirtualSeconds: 1e6, maxRealSeconds: 20);
 
     public void Dispose()
     {

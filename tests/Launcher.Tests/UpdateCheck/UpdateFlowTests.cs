@@ -1,3 +1,4 @@
+using Corvane.Launcher.Tests.Download;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
@@ -38,12 +39,12 @@ public sealed class UpdateFlowTests : IDisposable
         });
 
         Start(("kept.bin", 4, 4), Entry("a.bin"), Entry("b/b.bin"), Entry("c.bin"));
-        _f.RunUntil(() => L.nowLoadedBundleNum == 2, "two files to arrive");
+        _f.Device.RunUntil(() => L.nowLoadedBundleNum == 2, "two files to arrive");
         Assert.Equal(oldManifest, File.ReadAllBytes(_f.LocalManifestPath));
         Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
 
         gate.SetResult();
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
         Assert.Equal(new[] { "a.bin", "b/b.bin", "c.bin" }, _f.Fetched().Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "必要资源校验中33%", "必要资源校验中66%", "必要资源校验中100%" },
@@ -75,7 +76,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.False(bar.IsShown);
 
         Start(UpdateFixture.Entry("small.bin", small), UpdateFixture.Entry("large.bin", large));
-        _f.RunUntil(() => L.nowLoadedBundleNum == 1, "the small file to arrive");
+        _f.Device.RunUntil(() => L.nowLoadedBundleNum == 1, "the small file to arrive");
         _f.Device.RunFrames(2);
 
         // One file of two is half the files but a quarter of the bytes.
@@ -95,7 +96,7 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.All(times.Zip(times.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 0.49f, $"changed after {pair.Second - pair.First} s"));
 
         gate.SetResult();
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
         _f.Device.RunFrames(1);
         Assert.False(bar.IsShown);
         var fractions = _f.Harness.Trace.Where(t => t.Event == "progress").Select(t => (double)t.Fields["fraction"]!).ToList();
@@ -108,7 +109,7 @@ public sealed class UpdateFlowTests : IDisposable
         _f.File("flaky.bin", Replies("flaky.bin"), failures: 9);
 
         Start(Entry("flaky.bin"));
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
         Assert.Equal(10, _f.Fetched().Count);
         Assert.Equal(9, L.nowErrorNums);
@@ -140,7 +141,7 @@ public sealed class UpdateFlowTests : IDisposable
         });
 
         Start(Entry("flaky.bin"));
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
 
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
         var wanted = new[] { 0.5, 1, 2, 4, 8, 8, 8 };
@@ -187,7 +188,7 @@ public sealed class UpdateFlowTests : IDisposable
         });
 
         Start(names.Select(Entry).ToArray());
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly");
         _f.Device.RunFrames(30);
 
         Assert.InRange(most, 2, DownloadSettings.DefaultConnections);
@@ -204,9 +205,9 @@ public sealed class UpdateFlowTests : IDisposable
         _f.File("good.bin", Replies("good.bin"));
 
         Start(("broken.bin", 1, 1), Entry("good.bin"));
-        _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download error");
         _f.Device.RunFrames(30);
-        Thread.Sleep(100);
+        DownloadWorkers.WaitUntilSettled(_f.Manager);
         _f.Device.RunFrames(30);
 
         Assert.Equal(10, _f.Fetched().Count(n => n == "broken.bin"));
@@ -233,7 +234,7 @@ public sealed class UpdateFlowTests : IDisposable
         L.InitComponents();
 
         Start(Entry("a.bin"));
-        _f.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download alert");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.DownloadError) == 1, "the download alert");
         Assert.True(L.m_alertPanel!.Owner.ActiveSelf);
         Assert.Equal(0, _f.Count(PreUpdateType.LoadAssembly));
         Assert.Equal(oldManifest, File.ReadAllBytes(_f.LocalManifestPath));

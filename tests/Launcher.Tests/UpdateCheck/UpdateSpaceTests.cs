@@ -1,4 +1,3 @@
-using Corvane.EndToEnd.Tests.Faults;
 using GameAsset;
 using GamePreUpdate;
 
@@ -52,7 +51,7 @@ public sealed class UpdateSpaceTests : IDisposable
         _disk.Grow(8 * Mb);
         L.m_btnConfirm.Click();
         Assert.False(L.m_alertPanel.Owner.ActiveSelf);
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly once there is room");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly once there is room");
         Assert.Equal(new[] { "a.bin", "b.bin" }, _f.Fetched().Order(StringComparer.Ordinal));
         Assert.Equal(0, _f.Count(PreUpdateType.DownloadError));
     }
@@ -85,7 +84,7 @@ public sealed class UpdateSpaceTests : IDisposable
         L.m_preSvrVersions = UpdateFixture.Manifest(small, large);
 
         L.OnMsgArrived(PreUpdateType.PreCheckUpdate);
-        _f.RunUntil(() => L.m_alertPanel!.Owner.ActiveSelf && L.nowLoadedBundleNum == 1, "the space alert with the small file in");
+        _f.Device.RunUntil(() => L.m_alertPanel!.Owner.ActiveSelf && L.nowLoadedBundleNum == 1, "the space alert with the small file in");
 
         // Only the large file is missing: 1.5 MB and the margin.
         Assert.Equal("空间不足 3MB", L.m_alertMsg!.Text);
@@ -96,7 +95,7 @@ public sealed class UpdateSpaceTests : IDisposable
 
         File.Delete(filler);
         L.m_btnConfirm!.Click();
-        _f.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after space was freed");
+        _f.Device.RunUntil(() => _f.Count(PreUpdateType.LoadAssembly) == 1, "LoadAssembly after space was freed");
         Assert.Equal(1, _f.Fetched().Count(n => n == "small.bin"));
         Assert.Equal(new[] { "small.bin", "large.bin" }, Utility.ReadFileVersion(File.ReadAllBytes(_f.LocalManifestPath)).Keys);
     }

@@ -13,7 +13,7 @@ public sealed class ExtractionCheck : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    private readonly ScratchDirectory _dir = new();
+    private readonly TempFolder _dir = new();
     private int _case;
 
     public ExtractionCheck() => LauncherState.Reset();
@@ -49,18 +49,18 @@ public sealed class ExtractionCheck : IDisposable
             if (!job.DrainUntilFinished(Timeout)) throw new FuzzViolation($"the job sent no Finish within {Timeout.TotalSeconds} s");
             if (job.Finishes != 1) throw new FuzzViolation($"the job sent {job.Finishes} Finish messages");
 
-            var stray = ScratchDirectory.Listing(root)
+            var stray = TempFolder.Listing(root)
                 .Where(p => p is not ("in.zip" or "lvl/" or "lvl/out/") && !p.StartsWith("lvl/out/", StringComparison.Ordinal))
                 .ToArray();
             if (stray.Length > 0) throw new FuzzViolation("written outside the output directory: " + string.Join(", ", stray));
 
-            var files = ScratchDirectory.Listing(outDir).Where(p => !p.EndsWith('/'))
+            var files = TempFolder.Listing(outDir).Where(p => !p.EndsWith('/'))
                 .ToDictionary(p => p, p => File.ReadAllBytes(Path.Combine(outDir, p)), StringComparer.Ordinal);
             return new ExtractionOutcome(files, job.Failures);
         }
         finally
         {
-            ScratchDirectory.Delete(root);
+            TempFolder.Delete(root);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class PackageWorkerCheck : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
-    private readonly ScratchDirectory _dir = new();
+    private readonly TempFolder _dir = new();
 
     public PackageWorkerCheck() => LauncherState.ResetFileWorker();
 

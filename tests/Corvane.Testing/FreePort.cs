@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Corvane.EndToEnd.Tests.Launch;
+namespace Corvane.Testing;
 
-internal static class FreePort
+public static class FreePort
 {
     // Below the kernel's range for outgoing connections (32768 and up here), so a port handed out now is
     // not taken as the source port of some other test's connection before the server binds it.
@@ -29,5 +29,15 @@ internal static class FreePort
             }
         }
         throw new InvalidOperationException($"no free loopback port between {First} and {Last}");
+    }
+
+    /// <summary>A loopback port that was free a moment ago, so connecting to it is refused.</summary>
+    public static int Closed()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 }

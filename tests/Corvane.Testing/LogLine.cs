@@ -1,3 +1,3 @@
-namespace Corvane.Engine.Tests.Support;
+namespace Corvane.Testing;
 
 public sealed record LogLine(string Text, string StackTrace, LogSeverity Severity, int ThreadId);

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Corvane.Engine.Tests.Host;
+namespace Corvane.EndToEnd.Tests.Host;
 
 public sealed class HeadlessHostTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Corvane.Engine;
 
-namespace Corvane.Launcher.Tests.Support;
+namespace Corvane.Testing;
 
 /// <summary>Collects profile settings for a <see cref="TestDevice"/>.</summary>
 public sealed class DeviceSettingsBuilder

@@ -1,4 +1,4 @@
-namespace Corvane.EndToEnd.Tests.Faults;
+namespace Corvane.Testing;
 
 /// <summary>A test that needs a small disk mounted; skipped, with the reason, where mounting is not allowed.</summary>
 [AttributeUsage(AttributeTargets.Method)]

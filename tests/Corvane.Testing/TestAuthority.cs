@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Corvane.Engine.Tests.Support;
+namespace Corvane.Testing;
 
 /// <summary>A certificate authority made for one test, issuing server certificates for given names.</summary>
 public sealed class TestAuthority : IDisposable

@@ -1,6 +1,4 @@
-using System.Diagnostics;
-
-namespace Corvane.Engine.Tests.Host;
+namespace Corvane.EndToEnd.Tests.Host;
 
 /// <summary>The built host, run as its own process with a time limit.</summary>
 public static class HostProcess
@@ -24,28 +22,8 @@ public static class HostProcess
     /// <summary>As <see cref="Run"/>, with <paramref name="environment"/> set (a null value removes the variable).</summary>
     public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var (name, value) in environment)
-        {
-            if (value is null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
-        start.ArgumentList.Add(HostDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the host did not end within 60 s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+        var r = ProcessRunner.Run("dotnet", [HostDll, .. args], TimeSpan.FromSeconds(60), environment);
+        if (r.TimedOut) Assert.Fail("the host did not end within 60 s");
+        return new Result(r.ExitCode, r.Stdout, r.Stderr);
     }
 }

@@ -1,6 +1,6 @@
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace Corvane.Launcher.Tests.Extract;
+namespace Corvane.Testing;
 
 /// <summary>One entry of an archive a test builds: a file with content, or a directory when <see cref="Data"/> is null.</summary>
 public sealed record TestEntry(string Name, byte[]? Data, bool Stored = false)

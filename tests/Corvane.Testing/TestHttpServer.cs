@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Corvane.Launcher.Tests.Support;
+namespace Corvane.Testing;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 with a free port (HTTPS when given a certificate); each test sets how it answers.
@@ -18,6 +18,7 @@ public sealed class TestHttpServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly List<string> _requests = new();
+    private readonly Dictionary<string, (int Status, byte[] Body)> _routes = new(StringComparer.Ordinal);
     private volatile Func<HttpContext, Task> _handler = ctx =>
     {
         ctx.Response.StatusCode = 404;
@@ -68,6 +69,16 @@ public sealed class TestHttpServer : IAsyncDisposable, IDisposable
         await ctx.Response.Body.WriteAsync(body);
     });
 
+    /// <summary>Answers <paramref name="path"/> from now on; paths never served get 404 "no such page".</summary>
+    public void Serve(string path, int status, byte[] body)
+    {
+        lock (_routes)
+        {
+            if (_routes.Count == 0) Handle(ServeRoute);
+            _routes[path] = (status, body);
+        }
+    }
+
     public void ReplyText(int status, string text) => Reply(status, System.Text.Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -76,5 +87,15 @@ public sealed class TestHttpServer : IAsyncDisposable, IDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    private async Task ServeRoute(HttpContext ctx)
+    {
+        (int Status, byte[] Body) reply;
+        lock (_routes)
+            if (!_routes.TryGetValue(ctx.Request.Path.Value ?? "", out reply)) reply = (404, "no such page"u8.ToArray());
+        ctx.Response.StatusCode = reply.Status;
+        ctx.Response.ContentLength = reply.Body.Length;
+        await ctx.Response.Body.WriteAsync(reply.Body);
     }
 }

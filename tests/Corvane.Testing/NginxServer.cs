@@ -2,13 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 
-namespace Corvane.EndToEnd.Tests.Launch;
+namespace Corvane.Testing;
 
 /// <summary>
 /// nginx on loopback serving a folder as a static CDN, with the pre-update reply as a static file:
 /// a deployment with no dev server in it. Configuration, logs and temp folders live in a folder of its own.
 /// </summary>
-internal sealed class NginxServer : IDisposable
+public sealed class NginxServer : IDisposable
 {
     private readonly Process _process;
 

@@ -1,13 +1,12 @@
-using System.Diagnostics;
 using System.Globalization;
 
-namespace Corvane.EndToEnd.Tests.Faults;
+namespace Corvane.Testing;
 
 /// <summary>
 /// A tmpfs of a given size mounted on a folder, so the launcher's writes there run out of space the
 /// way a full phone does. Needs root (or the mount capability); disposing unmounts it.
 /// </summary>
-internal sealed class SmallDisk : IDisposable
+public sealed class SmallDisk : IDisposable
 {
     private static readonly Lazy<string?> Unavailable = new(Probe);
     private bool _mounted;
@@ -74,27 +73,19 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
-    internal static void Run(params string[] args)
+    /// <summary>Runs a mount command; fails with its output when it does not succeed.</summary>
+    public static void Run(params string[] args)
     {
         var (code, output) = Execute(args);
         if (code != 0) throw new InvalidOperationException($"{string.Join(' ', args)} failed ({code}): {output}");
     }
 
-    internal static int Try(params string[] args) => Execute(args).Code;
+    /// <summary>Runs a mount command; returns its exit code.</summary>
+    public static int Try(params string[] args) => Execute(args).Code;
 
     private static (int Code, string Output) Execute(params string[] args)
     {
-        var start = new ProcessStartInfo(args[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args.Skip(1)) start.ArgumentList.Add(a);
-        using var p = Process.Start(start) ?? throw new InvalidOperationException(args[0] + " did not start");
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
-        {
-            p.Kill();
-            return (-1, args[0] + " did not finish within 20 s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.Result + errors.Result);
+        var r = ProcessRunner.Run(args[0], args.Skip(1), TimeSpan.FromSeconds(20));
+        return r.TimedOut ? (-1, args[0] + " did not finish within 20 s") : (r.ExitCode, r.Stdout + r.Stderr);
     }
 }
