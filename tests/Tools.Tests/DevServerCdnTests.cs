@@ -81,7 +81,7 @@ public sealed class DevServerCdnTests : IAsyncLifetime
 
         Assert.Equal(0, curl.ExitCode);
         Assert.Equal(_content, File.ReadAllBytes(partial));
-        Assert.Equal(70_000, _server.Requests[^1].BytesSent);
+        Assert.Equal(70_000, _server.Settled()[^1].BytesSent);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class DevServerCdnTests : IAsyncLifetime
             // A timer may fire a little early; a reply without the delay takes a millisecond or two.
             Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(280), $"{url} answered after {clock.Elapsed}");
         }
-        Assert.EndsWith("fault=latency=300 status=503@/cdn/", _server.Requests[0].ToString());
+        Assert.EndsWith("fault=latency=300 status=503@/cdn/", _server.Settled()[0].ToString());
     }
 
     private static string Header(List<string> headers, string name) =>

@@ -139,7 +139,7 @@ public sealed class DevServerFaultTests : IAsyncLifetime
 
         Assert.Equal("0123456789", body);
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(400), $"10 bytes at 20 B/s came in {clock.Elapsed}");
-        Assert.EndsWith("fault=slow=20@/small.txt", _server.Requests[^1].ToString());
+        Assert.EndsWith("fault=slow=20@/small.txt", _server.Settled()[^1].ToString());
     }
 
     private static async Task<(byte[] Received, bool Failed)> ReadAllAsync(HttpResponseMessage response)
