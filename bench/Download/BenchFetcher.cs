@@ -48,7 +48,7 @@ internal sealed class BenchFetcher : IDisposable
         {
             error = e;
             done = true;
-        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)), check);
+        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)), null, check);
         while (!done)
         {
             _engine.Tick();

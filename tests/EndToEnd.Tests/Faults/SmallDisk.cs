@@ -95,6 +95,9 @@ internal sealed class SmallDisk : IDisposable
             return (-1, args[0] + " did not finish within 20 s");
         }
         p.WaitForExit();
-        return (p.ExitCode, output.Result + errors.Result);
+        // The pipes close with the process; a child that kept them open must not hang the test.
+        if (!Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)))
+            return (-1, args[0] + " left its output open after it ended");
+        return (p.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
     }
 }

@@ -118,9 +118,13 @@ internal sealed class DemoWorld : IDisposable
             throw new TimeoutException($"corvane {string.Join(' ', args)} did not finish within {timeout}");
         }
         p.WaitForExit();
+        // The pipes close with the process; a child that kept them open must not hang the test.
+        if (!Task.WaitAll([output, errors], TimeSpan.FromSeconds(10)))
+            throw new TimeoutException($"corvane {string.Join(' ', args)} left its output open after it ended");
+        var stdout = output.GetAwaiter().GetResult();
         if (p.ExitCode != 0)
-            throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
-        return output.Result;
+            throw new InvalidOperationException($"corvane {string.Join(' ', args)} failed ({p.ExitCode}):\n{stdout}\n{errors.GetAwaiter().GetResult()}");
+        return stdout;
     }
 
     private T Track<T>(T process) where T : IDisposable
