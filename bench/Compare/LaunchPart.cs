@@ -143,7 +143,7 @@ internal static class LaunchPart
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         double? seen = null;
-        double gameMainT = double.NaN;
+        var gameMainT = double.NaN;
         while (seen is null)
         {
             if (p.HasExited) throw new InvalidOperationException("the host ended before \"gamemain\":\n" + string.Join("\n", output));

@@ -6,7 +6,10 @@ using Corvane.Engine;
 // Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,devserver,resume,launch,stall] [--host PATH]
 // (--host: another build of corvane-host, such as one with --tick-times wired)
 // (internal) fetch <base-url> <out-dir> <connections> <list-file>: the fresh fetching process of the download figures
+// The entry point: the child's exit code is the process's, and nothing of the parent's run may follow.
+#pragma warning disable RS0030
 if (args.Length > 0 && args[0] == FetchChild.Verb) Environment.Exit(FetchChild.Run(args[1..]));
+#pragma warning restore RS0030
 var work = Path.Combine(Path.GetTempPath(), "corvane-bench-compare");
 var rounds = 3;
 var parts = new[] { "extract", "download", "devserver", "resume", "launch", "stall" };

@@ -166,7 +166,7 @@ static void MakeFile(string path, long size)
     var buffer = new byte[1 << 20];
     new Random(7).NextBytes(buffer);
     using var f = File.Create(path);
-    for (long left = size; left > 0; left -= buffer.Length) f.Write(buffer, 0, (int)Math.Min(buffer.Length, left));
+    for (var left = size; left > 0; left -= buffer.Length) f.Write(buffer, 0, (int)Math.Min(buffer.Length, left));
 }
 
 static void Check(string path, long size)

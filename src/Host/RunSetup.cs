@@ -12,7 +12,7 @@ internal static class RunSetup
     public const string RelaunchedVariable = "CORVANE_RELAUNCHED";
 
     // Keeps the timer that ends --offline-for alive until it has fired.
-    private static Timer? s_offlineTimer;
+    private static Timer? _offlineTimer;
 
     public static void Prepare(GameEngine engine, HostSettings options)
     {
@@ -28,7 +28,7 @@ internal static class RunSetup
         var restored = app.Reachability;
         app.Reachability = NetworkReachability.NotReachable;
         Console.WriteLine($"corvane-host: network off for {seconds.ToString(CultureInfo.InvariantCulture)} s");
-        s_offlineTimer = new Timer(_ =>
+        _offlineTimer = new Timer(_ =>
         {
             // Reachability is thread-safe; the launcher sees the change at its next frame.
             app.Reachability = restored;

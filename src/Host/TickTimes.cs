@@ -11,16 +11,16 @@ namespace Corvane.Host;
 internal static class TickTimes
 {
     // The summary is written on the exit thread while the main thread may still be ticking.
-    private static readonly object s_lock = new();
-    private static List<double>? s_ms;
-    private static System.Runtime.InteropServices.PosixSignalRegistration? s_term;
+    private static readonly object Gate = new();
+    private static List<double>? _ms;
+    private static System.Runtime.InteropServices.PosixSignalRegistration? _term;
 
     /// <summary>Runs one tick of <paramref name="engine"/>, timing it when the command line asks for it.</summary>
     public static void Tick(GameEngine engine, HostSettings options)
     {
-        if (s_ms is null && options.TickTimes)
+        if (_ms is null && options.TickTimes)
         {
-            s_ms = new List<double>(16384);
+            _ms = new List<double>(16384);
             var printed = 0;
             void Print()
             {
@@ -28,9 +28,9 @@ internal static class TickTimes
             }
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Print();
             // SIGTERM ends the process without the exit event; the summary is printed first.
-            s_term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Print());
+            _term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, _ => Print());
         }
-        if (s_ms is null)
+        if (_ms is null)
         {
             engine.Tick();
             return;
@@ -38,13 +38,13 @@ internal static class TickTimes
         var start = Stopwatch.GetTimestamp();
         engine.Tick();
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        lock (s_lock) s_ms.Add(ms);
+        lock (Gate) _ms.Add(ms);
     }
 
     private static string Summary()
     {
         double[] ms;
-        lock (s_lock) ms = s_ms?.ToArray() ?? [];
+        lock (Gate) ms = _ms?.ToArray() ?? [];
         Array.Sort(ms);
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         double P(double q) => ms.Length == 0 ? double.NaN : ms[Math.Min(ms.Length - 1, (int)(ms.Length * q))];

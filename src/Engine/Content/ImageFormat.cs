@@ -26,7 +26,7 @@ internal static class ImageFormat
         if (data.Length < 33 || !data.StartsWith(PngSignature)) return false;
         long width = ReadBigEndian(data[16..20]), height = ReadBigEndian(data[20..24]);
         if (!SaneSize(width, height)) return false;
-        int channels = data[25] switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        var channels = data[25] switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0 || data[24] is not (1 or 2 or 4 or 8 or 16)) return false;
 
         long imageData = 0;

@@ -20,10 +20,10 @@ public class SplashMovie : RawImage
     private RectTransform? m_recttransform;
     private Action? m_playFailCallBack;
     private VideoPlayer? m_videoPlayer;
-    private MovieStatus m_movieStatus = MovieStatus.play;
+    private readonly MovieStatus m_movieStatus = MovieStatus.play;
     private AudioSource? m_audioSource;
 #pragma warning disable IDE0052, CS0414 // kept for the element's state; nothing reads it
-    private bool m_isDirty;
+    private readonly bool m_isDirty;
 #pragma warning restore IDE0052, CS0414
     private bool m_loaded;
     private bool m_stopped;

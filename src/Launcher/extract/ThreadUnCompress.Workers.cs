@@ -12,6 +12,9 @@ public sealed partial class ThreadUnCompress
 
     private const float MinProgressStep = 0.1f;
 
+    // A job whose workers write no byte for this long is stuck (a hung disk), not slow: it fails.
+    private static readonly TimeSpan HelperStallTimeout = TimeSpan.FromMinutes(2);
+
     private readonly object _progressLock = new();
     private float _lastJobPercent;
 
@@ -46,7 +49,7 @@ public sealed partial class ThreadUnCompress
         }
         Work(zip);
         // Every helper ends: its entries are each caught and reported, and the shared counter runs out.
-        foreach (var thread in helpers) thread.Join();
+        foreach (var thread in helpers) JoinWhileMoving(thread);
 
         _cancel.Token.ThrowIfCancellationRequested();
         progress(100);
@@ -78,6 +81,18 @@ public sealed partial class ThreadUnCompress
             groups.Add(group);
         }
         return groups;
+    }
+
+    private void JoinWhileMoving(Thread helper)
+    {
+        var seen = Interlocked.Read(ref totalproceed);
+        while (!helper.Join(HelperStallTimeout))
+        {
+            var now = Interlocked.Read(ref totalproceed);
+            if (now == seen)
+                throw new TimeoutException($"unpacking: a worker wrote nothing for {HelperStallTimeout.TotalSeconds:0} s");
+            seen = now;
+        }
     }
 
     // A helper that cannot open its reader leaves its share to the others.

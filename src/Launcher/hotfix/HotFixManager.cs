@@ -79,7 +79,7 @@ public class HotFixManager : Singleton<HotFixManager>
     public bool IsHotFix(int mIdx, int subIdx)
     {
         var table = sCustomedLuaFuncs;
-        long i = (long)mIdx + subIdx;
+        var i = (long)mIdx + subIdx;
         return table is not null && i >= 1 && i < table.Length && table[i];
     }
 

@@ -9,8 +9,8 @@ using GameAsset;
 /// </summary>
 public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
 {
-    private static StringBuilder m_WriteTxt = new();
-    private static StringBuilder m_SaveTxt = new();
+    private static readonly StringBuilder m_WriteTxt = new();
+    private static readonly StringBuilder m_SaveTxt = new();
     private static int m_Index;
     private static readonly object sObjLock = new();
 

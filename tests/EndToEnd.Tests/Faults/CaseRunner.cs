@@ -12,9 +12,9 @@ internal static class CaseRunner
     {
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var slots = new SemaphoreSlim(AtOnce);
-        var tasks = cases.Select(c => Task.Run(() =>
+        var tasks = cases.Select(c => Task.Run(async () =>
         {
-            slots.Wait();
+            await slots.WaitAsync();
             try
             {
                 run(c);

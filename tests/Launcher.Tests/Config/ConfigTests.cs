@@ -121,7 +121,7 @@ public sealed class ConfigTests : IDisposable
     [InlineData(RunningPlatform.Windows, false)]
     public void Without_a_copy_under_the_roots_the_packaged_copy_is_requested(RunningPlatform platform, bool bom)
     {
-        byte[] xml = Utf8("<c><node type=\"webpath\" id=\"1\" str=\"host:81\"/></c>");
+        var xml = Utf8("<c><node type=\"webpath\" id=\"1\" str=\"host:81\"/></c>");
         var f = Make(platform, ("assets", Packaged, bom ? [0xEF, 0xBB, 0xBF, .. xml] : xml));
         Assert.False(f.Launcher.m_loadedTips);
         Assert.Empty(f.Messages);

@@ -89,11 +89,7 @@ public sealed class DownloadResumeTests : IDisposable
             "200 with the whole file" => Whole(),
             "206 from another byte" => Partial(0, Length),
             "206 naming another total" => Partial(Dropped, Length + 1),
-            _ => ctx =>
-            {
-                ctx.Response.StatusCode = int.Parse(reply, System.Globalization.CultureInfo.InvariantCulture);
-                return Task.CompletedTask;
-            },
+            _ => Replies.Status(int.Parse(reply, System.Globalization.CultureInfo.InvariantCulture)),
         });
         FirstAttemptBreaksOff();
 

@@ -68,11 +68,7 @@ public sealed class DownloadTransferTests : IDisposable
     {
         WriteOld();
         var body = Replies.Bytes(length);
-        _h.Server.Handle(reply == "empty" ? ctx =>
-        {
-            ctx.Response.ContentLength = 0;
-            return Task.CompletedTask;
-        } : Replies.Chunked(body));
+        _h.Server.Handle(reply == "empty" ? ctx => { ctx.Response.ContentLength = 0; return Task.CompletedTask; } : Replies.Chunked(body));
 
         _h.Add("sub/x.bin");
         _h.RunUntilEnds(1);
@@ -139,11 +135,7 @@ public sealed class DownloadTransferTests : IDisposable
         _h.Server.Handle(reply switch
         {
             "chunked-cut" => Replies.ChunkedThenDrop(body, 15000),
-            "404" => ctx =>
-            {
-                ctx.Response.StatusCode = 404;
-                return Task.CompletedTask;
-            },
+            "404" => Replies.Status(404),
             _ => Replies.DropAfter(body, 15000),
         });
 

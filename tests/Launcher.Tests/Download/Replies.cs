@@ -13,6 +13,13 @@ internal static class Replies
         return data;
     }
 
+    /// <summary>Only a status line, with no body.</summary>
+    public static Func<HttpContext, Task> Status(int code) => ctx =>
+    {
+        ctx.Response.StatusCode = code;
+        return Task.CompletedTask;
+    };
+
     /// <summary>Declares the whole length, sends <paramref name="sent"/> bytes, then drops the connection.</summary>
     public static Func<HttpContext, Task> DropAfter(byte[] body, int sent) => async ctx =>
     {
