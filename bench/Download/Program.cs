@@ -54,30 +54,30 @@ if (parts.Contains("throttle"))
 // 2. Throttle off against curl.
 var results = new Dictionary<string, (List<double> Ours, List<double> Curl)>();
 if (parts.Contains("speed"))
-using (var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: false))
-{
-    foreach (var (name, size) in new[] { ("f20.bin", Small), ("f200.bin", Large) })
+    using (var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: false))
     {
-        var ours = new List<double>();
-        var curl = new List<double>();
-        for (var r = 0; r < rounds + 1; r++)
+        foreach (var (name, size) in new[] { ("f20.bin", Small), ("f200.bin", Large) })
         {
-            var curlOut = Path.Combine(outDir, "curl-" + name);
-            var c = Curl(nginx.BaseUrl + "/" + name + "?", curlOut);
-            Check(curlOut, size);
-            File.Delete(curlOut);
-            var oursOut = Path.Combine(outDir, "ours-" + name);
-            var (o, _) = fetcher.Fetch(name, oursOut);
-            Check(oursOut, size);
-            File.Delete(oursOut);
-            // The first round warms both up.
-            if (r == 0) continue;
-            ours.Add(o);
-            curl.Add(c);
+            var ours = new List<double>();
+            var curl = new List<double>();
+            for (var r = 0; r < rounds + 1; r++)
+            {
+                var curlOut = Path.Combine(outDir, "curl-" + name);
+                var c = Curl(nginx.BaseUrl + "/" + name + "?", curlOut);
+                Check(curlOut, size);
+                File.Delete(curlOut);
+                var oursOut = Path.Combine(outDir, "ours-" + name);
+                var (o, _) = fetcher.Fetch(name, oursOut);
+                Check(oursOut, size);
+                File.Delete(oursOut);
+                // The first round warms both up.
+                if (r == 0) continue;
+                ours.Add(o);
+                curl.Add(c);
+            }
+            results[name] = (ours, curl);
         }
-        results[name] = (ours, curl);
     }
-}
 if (results.Count > 0) Console.WriteLine();
 if (results.Count > 0) Console.WriteLine($"throttle off vs curl (median of {rounds}; curl's own time_total, ours from queueing to the finish callback):");
 foreach (var (name, (ours, curl)) in results)
@@ -89,33 +89,33 @@ foreach (var (name, (ours, curl)) in results)
 
 // 3. The cost of the release check: rounds alternate, so both see the same server and page cache.
 if (parts.Contains("sha256"))
-using (var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: false))
-{
-    const long Hundred = 100L * 1000 * 1000;
-    var file = Path.Combine(www, "f100.bin");
-    MakeFile(file, Hundred);
-    var check = new DownloadCheck(ReleaseFile.Of("f100.bin", file));
-    var plain = new List<double>();
-    var checkedTimes = new List<double>();
-    for (var r = 0; r < rounds + 1; r++)
+    using (var fetcher = new BenchFetcher(work, nginx.BaseUrl, throttle: false))
     {
-        var save = Path.Combine(outDir, "hash.bin");
-        var (p, _) = fetcher.Fetch("f100.bin", save);
-        Check(save, Hundred);
-        File.Delete(save);
-        var (c, _) = fetcher.Fetch("f100.bin", save, check: check);
-        Check(save, Hundred);
-        File.Delete(save);
-        if (r == 0) continue;
-        plain.Add(p);
-        checkedTimes.Add(c);
+        const long Hundred = 100L * 1000 * 1000;
+        var file = Path.Combine(www, "f100.bin");
+        MakeFile(file, Hundred);
+        var check = new DownloadCheck(ReleaseFile.Of("f100.bin", file));
+        var plain = new List<double>();
+        var checkedTimes = new List<double>();
+        for (var r = 0; r < rounds + 1; r++)
+        {
+            var save = Path.Combine(outDir, "hash.bin");
+            var (p, _) = fetcher.Fetch("f100.bin", save);
+            Check(save, Hundred);
+            File.Delete(save);
+            var (c, _) = fetcher.Fetch("f100.bin", save, check: check);
+            Check(save, Hundred);
+            File.Delete(save);
+            if (r == 0) continue;
+            plain.Add(p);
+            checkedTimes.Add(c);
+        }
+        double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
+        Console.WriteLine();
+        Console.WriteLine($"100 MB, throttle off (median of {rounds}): without check {Median(plain) * 1000:0} ms, "
+            + $"with size + SHA-256 {Median(checkedTimes) * 1000:0} ms, cost {(Median(checkedTimes) - Median(plain)) * 1000:0} ms "
+            + $"({(Median(checkedTimes) / Median(plain) - 1) * 100:+0.0;-0.0} %)");
     }
-    double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
-    Console.WriteLine();
-    Console.WriteLine($"100 MB, throttle off (median of {rounds}): without check {Median(plain) * 1000:0} ms, "
-        + $"with size + SHA-256 {Median(checkedTimes) * 1000:0} ms, cost {(Median(checkedTimes) - Median(plain)) * 1000:0} ms "
-        + $"({(Median(checkedTimes) / Median(plain) - 1) * 100:+0.0;-0.0} %)");
-}
 
 // 4. Peak memory in a fresh process.
 if (!parts.Contains("memory")) return;

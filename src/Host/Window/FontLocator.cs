@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Corvane.Engine;
 using System.Globalization;
+using Corvane.Engine;
 using FontStashSharp;
 
 namespace Corvane.Host;

@@ -162,7 +162,8 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
             {
                 lock (_running) _running.Remove(job);
             }
-        }) { IsBackground = true, Name = name };
+        })
+        { IsBackground = true, Name = name };
         thread.Start();
     }
 

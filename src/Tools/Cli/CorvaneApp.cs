@@ -1,3 +1,4 @@
+using System.Reflection;
 using Corvane.Tools.Commands.Build;
 using Corvane.Tools.Commands.Fleet;
 using Corvane.Tools.Commands.Manifest;
@@ -6,7 +7,6 @@ using Corvane.Tools.Commands.Publish;
 using Corvane.Tools.Commands.Release;
 using Corvane.Tools.Commands.Serve;
 using Corvane.Tools.Commands.Signing;
-using System.Reflection;
 using Spectre.Console;
 using Spectre.Console.Cli;
 

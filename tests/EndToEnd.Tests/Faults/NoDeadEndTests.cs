@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.IO.Compression;
+using System.Text.Json.Nodes;
 using Corvane.EndToEnd.Tests.Launch;
 
 namespace Corvane.EndToEnd.Tests.Faults;

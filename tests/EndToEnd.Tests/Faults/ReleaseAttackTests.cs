@@ -143,44 +143,44 @@ public sealed class ReleaseAttackTests(DemoGameReleases releases)
         switch (attack)
         {
             case ReleaseAttack.TamperedFile:
-                {
-                    var path = Path.Combine(world.Cdn, Victim);
-                    var genuine = File.ReadAllBytes(path);
-                    var served = (byte[])genuine.Clone();
-                    served[served.Length / 2] ^= 0x40;
-                    File.WriteAllBytes(path, served);
-                    return (Victim, () => File.WriteAllBytes(path, genuine));
-                }
+            {
+                var path = Path.Combine(world.Cdn, Victim);
+                var genuine = File.ReadAllBytes(path);
+                var served = (byte[])genuine.Clone();
+                served[served.Length / 2] ^= 0x40;
+                File.WriteAllBytes(path, served);
+                return (Victim, () => File.WriteAllBytes(path, genuine));
+            }
             case ReleaseAttack.FileFromOtherRelease:
+            {
+                const string name = "android/gcode.pak";
+                var path = Path.Combine(world.Cdn, name);
+                var genuine = File.ReadAllBytes(path);
+                var genuineSignature = File.ReadAllBytes(path + ".sig");
+                var older = Path.Combine(world.Root, "stage", "android0", "common", name);
+                var served = File.ReadAllBytes(older);
+                Assert.False(served.AsSpan().SequenceEqual(genuine), "the two releases have the same code package");
+                File.WriteAllBytes(path, served);
+                // Its code signature is genuine too: only the release index tells the releases apart.
+                File.Copy(older + ".sig", path + ".sig", overwrite: true);
+                return (name, () =>
                 {
-                    const string name = "android/gcode.pak";
-                    var path = Path.Combine(world.Cdn, name);
-                    var genuine = File.ReadAllBytes(path);
-                    var genuineSignature = File.ReadAllBytes(path + ".sig");
-                    var older = Path.Combine(world.Root, "stage", "android0", "common", name);
-                    var served = File.ReadAllBytes(older);
-                    Assert.False(served.AsSpan().SequenceEqual(genuine), "the two releases have the same code package");
-                    File.WriteAllBytes(path, served);
-                    // Its code signature is genuine too: only the release index tells the releases apart.
-                    File.Copy(older + ".sig", path + ".sig", overwrite: true);
-                    return (name, () =>
-                    {
-                        File.WriteAllBytes(path, genuine);
-                        File.WriteAllBytes(path + ".sig", genuineSignature);
-                    }
-                    );
+                    File.WriteAllBytes(path, genuine);
+                    File.WriteAllBytes(path + ".sig", genuineSignature);
                 }
+                );
+            }
             case ReleaseAttack.ExpiredIndex:
-                {
-                    var old = ReleaseIndexCodec.Read(File.ReadAllBytes(index));
-                    var now = DateTimeOffset.UtcNow;
-                    var expired = new ReleaseIndex(old.Release, new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, TimeSpan.Zero).AddMinutes(-1),
-                        old.Manifest, old.Files);
-                    var bytes = ReleaseIndexCodec.Write(expired);
-                    File.WriteAllBytes(index, bytes);
-                    File.WriteAllBytes(signature, EcdsaP256Signature.Sign(bytes, key));
-                    return null;
-                }
+            {
+                var old = ReleaseIndexCodec.Read(File.ReadAllBytes(index));
+                var now = DateTimeOffset.UtcNow;
+                var expired = new ReleaseIndex(old.Release, new DateTimeOffset(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, TimeSpan.Zero).AddMinutes(-1),
+                    old.Manifest, old.Files);
+                var bytes = ReleaseIndexCodec.Write(expired);
+                File.WriteAllBytes(index, bytes);
+                File.WriteAllBytes(signature, EcdsaP256Signature.Sign(bytes, key));
+                return null;
+            }
             case ReleaseAttack.UntrustedKey:
                 File.WriteAllBytes(signature, EcdsaP256Signature.Sign(File.ReadAllBytes(index), EcdsaP256Signature.GenerateKeyPair().PrivateKeyPem));
                 return null;
@@ -195,13 +195,13 @@ public sealed class ReleaseAttackTests(DemoGameReleases releases)
                 File.Delete(signature);
                 return null;
             case ReleaseAttack.ManifestDiffers:
-                {
-                    var manifest = Path.Combine(world.Cdn, "FileVersionAndroid.json");
-                    var bytes = File.ReadAllBytes(manifest);
-                    bytes[^1] ^= 1;
-                    File.WriteAllBytes(manifest, bytes);
-                    return null;
-                }
+            {
+                var manifest = Path.Combine(world.Cdn, "FileVersionAndroid.json");
+                var bytes = File.ReadAllBytes(manifest);
+                bytes[^1] ^= 1;
+                File.WriteAllBytes(manifest, bytes);
+                return null;
+            }
             default:
                 throw new UnreachableException(attack.ToString());
         }

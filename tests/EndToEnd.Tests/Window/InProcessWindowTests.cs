@@ -24,7 +24,8 @@ public sealed class InProcessWindowTests
         engine.Scenes.RegisterBuilder("ui", e => (button, _) = BuildScene(e, () => clicks++));
 
         using var game = new WindowGame(engine, new WindowOptions(), FontLocator.Locate(null), null,
-            () => { engine.Scenes.SwitchNow("ui"); return true; }) { IsFixedTimeStep = false };
+            () => { engine.Scenes.SwitchNow("ui"); return true; })
+        { IsFixedTimeStep = false };
         var quitting = 0;
         engine.App.Quitting += () => quitting++;
         var script = Script(game, device, () => button!, () => clicks);

@@ -31,7 +31,8 @@ public static class Replay
             {
                 error = ex;
             }
-        }) { IsBackground = true, Name = "replay " + target };
+        })
+        { IsBackground = true, Name = "replay " + target };
         worker.Start();
         // A call that never returns is left behind on its background thread.
         if (!worker.Join(Timeout)) Assert.Fail($"{target}/{name}: no outcome after {Timeout.TotalSeconds:0} s");

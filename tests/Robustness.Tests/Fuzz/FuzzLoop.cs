@@ -65,7 +65,8 @@ public sealed class FuzzLoop
                 // A fault of the harness itself, not of the target: it must fail the test, not the test host.
                 harnessError = ex;
             }
-        }) { IsBackground = true, Name = "fuzz " + _target };
+        })
+        { IsBackground = true, Name = "fuzz " + _target };
         worker.Start();
 
         while (!worker.Join(50))
