@@ -20,7 +20,11 @@ public partial class GamePreUpdate
         {
             m_pendingDownloads.Remove(bName);
             // The error limit was reached while it waited: the alert's confirm queues it with the other missing files.
-            if (nowErrorNums >= maxErrorNums) return;
+            if (nowErrorNums >= maxErrorNums)
+            {
+                ShowDownloadAlertAgainWhenStopped();
+                return;
+            }
             PreAddToDownload(bName);
         });
     }

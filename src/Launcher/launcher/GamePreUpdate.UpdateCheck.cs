@@ -133,12 +133,19 @@ public partial class GamePreUpdate
             if (m_alertType == UpdateAlertType.NoSpaceError) ShowSpaceAlert(MissingBytes());
             // The download alert can be raised while the last transfer still runs; its arrival just hid
             // that alert, yet dropped files are still missing, so the user must be able to act on it again.
-            if (errorTag && nowErrorNums >= maxErrorNums && m_pendingDownloads.Count == 0)
-                OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
+            ShowDownloadAlertAgainWhenStopped();
             return;
         }
 
         CompleteUpdate();
+    }
+
+    // Past the error limit nothing queues the dropped files again but the alert's confirm: once nothing
+    // is pending any more, the alert must be up (a status update or a late arrival may have hidden it).
+    private void ShowDownloadAlertAgainWhenStopped()
+    {
+        if (errorTag && nowErrorNums >= maxErrorNums && m_pendingDownloads.Count == 0 && m_alertPanel?.Owner.ActiveSelf != true)
+            OnMsgArrived(PreUpdateType.DownloadError, Array.Empty<object>());
     }
 
     // Only now does the server manifest become the local one, so a launch cut short fetches again.

@@ -266,6 +266,40 @@ public sealed class UpdateFlowTests : IDisposable
         Assert.True(f.Launcher.m_alertPanel.Owner.ActiveSelf);
     }
 
+    [Fact]
+    public void A_file_waiting_to_retry_at_the_error_limit_brings_the_alert_back_after_a_late_arrival_hid_it()
+    {
+        var gate = new TaskCompletionSource();
+        _f.Server.Handle(async ctx =>
+        {
+            var name = ctx.Request.Path.Value!.TrimStart('/');
+            if (name != "late.bin")
+            {
+                ctx.Response.StatusCode = 503;
+                return;
+            }
+            await gate.Task;
+            var body = Replies(name);
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body);
+        });
+        Start(Entry("refused1.bin"), Entry("refused2.bin"), Entry("late.bin"));
+        L.maxErrorNums = 2;
+
+        // Both refused once: the first waits to retry, the second reaches the limit and raises the alert.
+        // Short frames keep the retry's 0.5 s wait from passing before the late file is in.
+        _f.Device.RunUntil(() => L.m_alertPanel!.Owner.ActiveSelf, "the download alert", frameSeconds: 0.001);
+        gate.SetResult();
+        _f.Device.RunUntil(() => L.nowLoadedBundleNum == 1, "the late file", frameSeconds: 0.001);
+        Assert.False(L.m_alertPanel!.Owner.ActiveSelf);
+
+        // The waiting file is dropped when its wait ends: the player must have the alert again.
+        _f.Device.RunUntil(() => L.m_alertPanel.Owner.ActiveSelf, "the alert back", frameSeconds: 0.05);
+        var asked = _f.Fetched().Count;
+        L.m_btnConfirm!.Click();
+        _f.Device.RunUntil(() => _f.Fetched().Count >= asked + 2, "both refused files asked for again");
+    }
+
     private static (string Name, uint Crc, uint Size) Entry(string name) => UpdateFixture.Entry(name, Replies(name));
 
     private static byte[] Replies(string name) => System.Text.Encoding.UTF8.GetBytes("content of " + name);
