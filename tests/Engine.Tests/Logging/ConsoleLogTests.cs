@@ -61,8 +61,8 @@ public sealed class ConsoleLogTests : IDisposable
             lock (second) second.Add(text);
         };
         LogLineHandler broken = (_, _, _) => throw new InvalidOperationException("a bad listener");
-        ConsoleLog.LineReceived += extra;
-        ConsoleLog.LineReceived += broken;
+        _t.Engine.Log.LineReceived += extra;
+        _t.Engine.Log.LineReceived += broken;
         try
         {
             using var go = new Barrier(threads);
@@ -76,8 +76,8 @@ public sealed class ConsoleLogTests : IDisposable
         }
         finally
         {
-            ConsoleLog.LineReceived -= extra;
-            ConsoleLog.LineReceived -= broken;
+            _t.Engine.Log.LineReceived -= extra;
+            _t.Engine.Log.LineReceived -= broken;
         }
 
         var lines = _t.Lines;

@@ -27,8 +27,8 @@ public sealed class TestEngine : IDisposable
             AssetsDirectory = DeviceProfile.DefaultAssetsDirectory(platform, package),
             Settings = settings ?? new DeviceSettings(),
         };
-        ConsoleLog.LineReceived += Capture;
         Engine = new GameEngine(Profile, Clock);
+        Engine.Log.LineReceived += Capture;
     }
 
     public string Root { get; }
@@ -98,7 +98,7 @@ public sealed class TestEngine : IDisposable
 
     public void Dispose()
     {
-        ConsoleLog.LineReceived -= Capture;
+        Engine.Log.LineReceived -= Capture;
         try
         {
             Directory.Delete(Root, recursive: true);

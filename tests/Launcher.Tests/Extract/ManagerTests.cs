@@ -10,7 +10,6 @@ public sealed class ManagerTests : IDisposable
     private readonly ScratchDirectory _dir = new();
     private readonly TestDevice _device = new(RunningPlatform.Windows);
 
-    public ManagerTests() => Utility.ResetForTests();
 
     public void Dispose()
     {

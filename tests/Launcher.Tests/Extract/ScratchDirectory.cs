@@ -2,12 +2,11 @@ using Corvane.GameAssets;
 
 namespace Corvane.Launcher.Tests.Extract;
 
-/// <summary>A temporary folder for one test, with the extraction queue emptied before and after.</summary>
+/// <summary>A temporary folder for one test.</summary>
 public sealed class ScratchDirectory : IDisposable
 {
     public ScratchDirectory()
     {
-        FileExtractManager.ResetForTests();
         Root = Path.Combine(Path.GetTempPath(), "corvane-extract-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
     }
@@ -25,7 +24,6 @@ public sealed class ScratchDirectory : IDisposable
 
     public void Dispose()
     {
-        FileExtractManager.ResetForTests();
         try
         {
             Directory.Delete(Root, recursive: true);

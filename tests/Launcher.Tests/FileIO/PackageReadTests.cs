@@ -13,7 +13,6 @@ public sealed class PackageReadTests : IDisposable
 
     public void Dispose()
     {
-        _files.ResetForTests();
         _device.Dispose();
     }
 

@@ -12,7 +12,6 @@ public sealed class PlainFileTests : IDisposable
 
     public void Dispose()
     {
-        _files.ResetForTests();
         _device.Dispose();
     }
 

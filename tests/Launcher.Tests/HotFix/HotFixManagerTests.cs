@@ -8,11 +8,11 @@ public sealed class HotFixManagerTests : IDisposable
     private readonly TestDevice _device = new(RunningPlatform.Windows);
     private readonly HotFixManager _hotFix = HotFixManager.Instance;
 
-    public HotFixManagerTests() => HotFixManager.ResetForTests();
+    public HotFixManagerTests() => _hotFix.Bind(_device.Engine);
 
     public void Dispose()
     {
-        HotFixManager.ResetForTests();
+        _hotFix.Bind(_device.Engine);
         _device.Dispose();
     }
 

@@ -9,13 +9,11 @@ namespace Corvane.Launcher.Tests.Launcher;
 
 public sealed class LauncherSceneTests : IDisposable
 {
-    public void Dispose() => GameOutLogTool.ResetForTests();
+    public void Dispose() => GameOutLogTool.Instance.Close();
 
     private static (TestDevice Device, global::GamePreUpdate.GamePreUpdate Launcher) Load(int width = 1280, int height = 720)
     {
         var device = new TestDevice(RunningPlatform.Windows, width: width, height: height);
-        Utility.ResetForTests();
-        GameOutLogTool.ResetForTests();
         LauncherScene.Register(device.Engine);
         device.Engine.Scenes.SwitchNow(LauncherScene.Name);
         var launcher = device.Engine.Find("GamePreUpdate")!.GetComponent<global::GamePreUpdate.GamePreUpdate>()!;

@@ -24,8 +24,6 @@ public sealed class LoaderTests : IDisposable
     private void Make(RunningPlatform platform, params (string Where, string Path, byte[] Bytes)[] files)
     {
         _device = new TestDevice(platform);
-        Utility.ResetForTests();
-        GameLog.ResetForTests();
         Utility.SwitchToCommon();
         var package = new Dictionary<string, byte[]>();
         foreach (var (where, path, bytes) in files)

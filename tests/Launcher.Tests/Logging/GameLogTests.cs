@@ -8,11 +8,10 @@ public sealed class GameLogTests : IDisposable
     private const string Here = "类:Corvane.Launcher.Tests.Logging.GameLogTests,函数:";
     private readonly TestDevice _device = new();
 
-    public GameLogTests() => GameLog.ResetForTests();
 
     public void Dispose()
     {
-        GameLog.ResetForTests();
+        GameLog.Bind(_device.Engine);
         _device.Dispose();
     }
 

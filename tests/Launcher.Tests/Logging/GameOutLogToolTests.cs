@@ -10,11 +10,9 @@ public sealed class GameOutLogToolTests : IDisposable
 {
     private readonly TestDevice _device = new();
 
-    public GameOutLogToolTests() => GameOutLogTool.ResetForTests();
-
     public void Dispose()
     {
-        GameOutLogTool.ResetForTests();
+        GameOutLogTool.Instance.Bind(_device.Engine);
         _device.Dispose();
     }
 

@@ -15,7 +15,6 @@ public sealed class ManifestTests : IDisposable
 
     private readonly TestDevice _device = new(RunningPlatform.Android);
 
-    public ManifestTests() => Utility.ResetForTests();
 
     public void Dispose() => _device.Dispose();
 

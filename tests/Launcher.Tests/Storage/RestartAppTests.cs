@@ -9,7 +9,6 @@ public sealed class RestartAppTests : IDisposable
     private readonly TestDevice _device = new(RunningPlatform.Android, identifier: "com.corvane.restart");
     private int _relaunches;
 
-    public RestartAppTests() => Utility.ResetForTests();
 
     public void Dispose() => _device.Dispose();
 
@@ -60,7 +59,6 @@ public sealed class RestartAppTests : IDisposable
     public void Elsewhere_restart_does_nothing()
     {
         using var desktop = new TestDevice(RunningPlatform.Windows);
-        Utility.ResetForTests();
 
         Utility.RestartApp();
 

@@ -20,7 +20,6 @@ public sealed class UtilityTests : IDisposable
     private TestDevice NewDevice(RunningPlatform platform)
     {
         var d = new TestDevice(platform, identifier: "com.corvane.util", version: "2.3.4");
-        Utility.ResetForTests();
         return d;
     }
 

@@ -45,6 +45,8 @@ public sealed class TestDevice : IDisposable
         };
         Clock = new VirtualClock();
         Engine = new GameEngine(Profile, Clock);
+        // The launcher's static faces and services serve the device made last, as in one app process.
+        global::GamePreUpdate.LauncherScene.BindServices(Engine);
         _capture = (text, _, severity) =>
         {
             lock (_lines) _lines.Add($"{severity}: {text}");
@@ -100,6 +102,7 @@ public sealed class TestDevice : IDisposable
     public void Dispose()
     {
         ConsoleLog.LineReceived -= _capture;
+        GameOutLogTool.Instance.Close();
         try
         {
             Directory.Delete(Root, recursive: true);
