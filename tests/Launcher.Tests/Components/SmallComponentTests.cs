@@ -3,6 +3,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Components;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class SmallComponentTests
 {
     [Theory]

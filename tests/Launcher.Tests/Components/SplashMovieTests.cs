@@ -4,6 +4,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Components;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class SplashMovieTests : IDisposable
 {
     private readonly TestDevice _device = new();

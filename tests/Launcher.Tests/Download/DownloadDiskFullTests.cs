@@ -1,8 +1,10 @@
 using Corvane.EndToEnd.Tests.Faults;
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadDiskFullTests : IDisposable
 {
     private readonly DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false).Set(DownloadSettings.ConnectionsSetting, 1));

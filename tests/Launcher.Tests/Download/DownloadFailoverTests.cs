@@ -4,6 +4,7 @@ using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadFailoverTests : IDisposable
 {
     private readonly DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false).Set(DownloadSettings.ConnectionsSetting, 1));

@@ -5,6 +5,7 @@ using GameAsset;
 
 namespace Corvane.Launcher.Tests.Extract;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ManagerTests : IDisposable
 {
     private readonly ScratchDirectory _dir = new();

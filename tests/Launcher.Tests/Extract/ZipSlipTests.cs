@@ -4,6 +4,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Extract;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ZipSlipTests : IDisposable
 {
     private readonly ScratchDirectory _dir = new();

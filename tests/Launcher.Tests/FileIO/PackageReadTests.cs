@@ -5,6 +5,7 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Launcher.Tests.FileIO;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class PackageReadTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Windows);

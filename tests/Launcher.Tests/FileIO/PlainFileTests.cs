@@ -4,6 +4,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.FileIO;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class PlainFileTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Windows);

@@ -3,6 +3,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.HotFix;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class HotFixManagerTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Windows);

@@ -7,6 +7,7 @@ using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Launcher;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class LauncherSceneTests : IDisposable
 {
     public void Dispose() => GameOutLogTool.Instance.Close();

@@ -6,6 +6,7 @@ using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Loader;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class LoaderTests : IDisposable
 {
     private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];

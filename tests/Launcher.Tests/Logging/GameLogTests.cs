@@ -3,6 +3,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Logging;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class GameLogTests : IDisposable
 {
     private const string Here = "类:Corvane.Launcher.Tests.Logging.GameLogTests,函数:";

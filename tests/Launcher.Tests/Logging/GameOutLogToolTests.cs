@@ -6,6 +6,7 @@ using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Logging;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class GameOutLogToolTests : IDisposable
 {
     private readonly TestDevice _device = new();

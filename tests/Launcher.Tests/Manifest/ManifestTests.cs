@@ -5,6 +5,7 @@ using GameAsset;
 
 namespace Corvane.Launcher.Tests.Manifest;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ManifestTests : IDisposable
 {
     // One record named a.bin with crc 513 and size 16, as it stands on disk with the key 0x5C.

@@ -1,3 +1,4 @@
+using Corvane.Launcher.Tests.Support;
 using System.Globalization;
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Config;
@@ -6,6 +7,7 @@ using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.ServerInfo;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ServerInfoTests : IDisposable
 {
     private static readonly string[] Outcomes = ["PreCheckUpdate", "LoadAssembly", "NetWorkError"];

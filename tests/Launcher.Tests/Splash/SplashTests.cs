@@ -8,6 +8,7 @@ using PreUpdateType = global::GamePreUpdate.PreUpdateType;
 
 namespace Corvane.Launcher.Tests.Splash;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class SplashTests : IDisposable
 {
     private const int LoadSplashImage = (int)PreUpdateType.LoadSplashImage;

@@ -4,6 +4,7 @@ using GameAsset;
 
 namespace Corvane.Launcher.Tests.Storage;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class RestartAppTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Android, identifier: "com.corvane.restart");

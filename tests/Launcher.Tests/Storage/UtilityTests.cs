@@ -6,6 +6,7 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Launcher.Tests.Storage;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class UtilityTests : IDisposable
 {
     private TestDevice _device;
