@@ -190,7 +190,11 @@ public sealed class FirstRunTests
         using var h = Phone(p => p.Package(new TestEntry("assets/android0.zip", inner)));
 
         h.Send(PreUpdateType.ExtractAsssets);
-        h.Device.RunUntil(() => h.Messages.Contains((int)PreUpdateType.PreGetCDNInfo), "the server query", frameSeconds: Frame);
+        h.Device.RunUntil(() => h.Device.Lines.Any(l => l.Contains("解压未完成", StringComparison.Ordinal)), "the end of the unpacking", frameSeconds: Frame);
+        // An incomplete unpacking waits for the player before the launch goes on.
+        h.Launcher.InitComponents();
+        h.Launcher.m_btnConfirm!.Click();
+        Assert.Contains((int)PreUpdateType.PreGetCDNInfo, h.Messages);
 
         Assert.Single(h.Device.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("\"" + unsafeName + "\" not written"));
         Assert.Equal("ok", File.ReadAllText(Utility.CacheRootPath + "common/ok.txt"));
