@@ -45,7 +45,8 @@ public static class LauncherScene
     /// <summary>Creates the scene's objects and returns the launcher component (already awake).</summary>
     public static GamePreUpdate Build(GameEngine engine)
     {
-        BindServices(engine);
+        // A scene built again on the same engine keeps what the services already hold for it.
+        if (!ReferenceEquals(Utility.Engine, engine)) BindServices(engine);
         var canvas = engine.CreateObject("LauncherCanvas");
         canvas.Rect.Fill();
         canvas.AddComponent<Canvas>();
