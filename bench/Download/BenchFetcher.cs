@@ -31,6 +31,7 @@ internal sealed class BenchFetcher : IDisposable
             PackagePath = Path.Combine(work, "app.apk"),
             Settings = settings,
         });
+        Utility.Bind(_engine);
         Utility.sCDNPath = cdn.TrimEnd('/') + "/";
         _owner = _engine.CreateObject("downloads");
         _manager = _owner.AddComponent<PreDownloadManager>();
@@ -48,7 +49,7 @@ internal sealed class BenchFetcher : IDisposable
         {
             error = e;
             done = true;
-        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)), check);
+        }, (last, _, _, _) => samples.Add((sw.Elapsed.TotalSeconds, last)), null, check);
         while (!done)
         {
             _engine.Tick();
