@@ -32,7 +32,7 @@ var report = new Report();
 Console.WriteLine($"machine: {Environment.ProcessorCount} logical processors, {Cpu()}; work folder {work}");
 
 // The extraction and download jobs log through the engine; one engine gives them a console.
-_ = new GameEngine(new DeviceProfile
+var engine = new GameEngine(new DeviceProfile
 {
     Name = "bench",
     Platform = RunningPlatform.Windows,
@@ -42,6 +42,7 @@ _ = new GameEngine(new DeviceProfile
     AssetsDirectory = Path.Combine(work, "assets"),
     PackagePath = Path.Combine(work, "app"),
 });
+GamePreUpdate.LauncherScene.BindServices(engine);
 if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
 if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);
 if (parts.Contains("devserver")) DevServerDownloadPart.Run(work, artifacts, rounds, report);

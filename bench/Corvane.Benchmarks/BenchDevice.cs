@@ -26,6 +26,8 @@ internal sealed class BenchDevice : IDisposable
             ScreenHeight = 720,
         }, Clock);
         Engine.ClaimMainThread();
+        // The launcher's static faces and services serve this device, as in the app.
+        GamePreUpdate.LauncherScene.BindServices(Engine);
     }
 
     public string Root { get; }

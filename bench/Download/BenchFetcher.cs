@@ -31,6 +31,7 @@ internal sealed class BenchFetcher : IDisposable
             PackagePath = Path.Combine(work, "app.apk"),
             Settings = settings,
         });
+        Utility.Bind(_engine);
         Utility.sCDNPath = cdn.TrimEnd('/') + "/";
         _owner = _engine.CreateObject("downloads");
         _manager = _owner.AddComponent<PreDownloadManager>();

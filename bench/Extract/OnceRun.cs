@@ -14,7 +14,7 @@ internal static class OnceRun
     public static int Run(string archive, string outDir)
     {
         var work = Path.GetDirectoryName(Path.GetFullPath(archive))!;
-        _ = new GameEngine(new DeviceProfile
+        var engine = new GameEngine(new DeviceProfile
         {
             Name = "bench",
             Platform = RunningPlatform.Windows,
@@ -24,6 +24,7 @@ internal static class OnceRun
             AssetsDirectory = Path.Combine(work, "assets"),
             PackagePath = Path.Combine(work, "app"),
         });
+        FileExtractManager.Instance.Bind(engine);
         var drains = new List<double>();
         var finished = false;
         var failures = 0;

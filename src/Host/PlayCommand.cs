@@ -11,7 +11,8 @@ internal sealed class PlayCommand : Command<HostSettings>
         DeviceProfile profile;
         try
         {
-            profile = DeviceProfile.Load(settings.DeviceProfile!, GamePreUpdate.LauncherSettings.Known);
+            profile = DeviceProfile.Load(settings.DeviceProfile!);
+            GamePreUpdate.LauncherSettings.Check(settings.DeviceProfile!, profile);
         }
         catch (DeviceProfileException ex)
         {

@@ -22,7 +22,7 @@ public sealed class TestDevice : IDisposable
     /// <param name="deviceSettings">Settings made whole, used instead of <paramref name="settings"/>.</param>
     public TestDevice(RunningPlatform platform = RunningPlatform.Android, string identifier = "com.corvane.test",
         string version = "1.0.0", int width = 1280, int height = 720, Action<DeviceSettingsBuilder>? settings = null,
-        bool packageFolder = false, DeviceSettings? deviceSettings = null)
+        bool packageFolder = false, DeviceSettings? deviceSettings = null, bool ownLogOnly = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "corvane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -55,12 +55,25 @@ public sealed class TestDevice : IDisposable
         };
         Clock = new VirtualClock();
         Engine = new GameEngine(Profile, Clock);
+        EngineCreated?.Invoke(Engine);
         _capture = (text, stackTrace, severity) =>
         {
             lock (_lines) _lines.Add(new LogLine(text, stackTrace, severity, Environment.CurrentManagedThreadId));
         };
-        ConsoleLog.LineReceived += _capture;
+        // Tests that run side by side see only their own engine's lines; the others see every line,
+        // as the code under test may log from threads of its own.
+        if (ownLogOnly) Engine.Log.LineReceived += _capture;
+        else ConsoleLog.LineReceived += _capture;
     }
+
+    /// <summary>
+    /// Each new device's engine, and each device's end. A test assembly whose code under test keeps
+    /// process-wide state bound to one engine (the launcher's static faces) binds it here, once.
+    /// </summary>
+    public static event Action<GameEngine>? EngineCreated;
+
+    /// <inheritdoc cref="EngineCreated"/>
+    public static event Action<GameEngine>? EngineEnded;
 
     public string Root { get; }
     public string DataDirectory { get; }
@@ -128,7 +141,9 @@ public sealed class TestDevice : IDisposable
 
     public void Dispose()
     {
+        Engine.Log.LineReceived -= _capture;
         ConsoleLog.LineReceived -= _capture;
+        EngineEnded?.Invoke(Engine);
         try
         {
             Directory.Delete(Root, recursive: true);

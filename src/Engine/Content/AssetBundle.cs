@@ -24,12 +24,12 @@ public sealed class AssetBundle
     public IEnumerable<string> SceneNames =>
         _assets.Where(a => a.Value.Kind == BundleAssetKind.Scene).Select(a => Path.GetFileNameWithoutExtension(a.Key));
 
-    /// <summary>Reads a bundle and registers its scenes with the current engine. Main thread only.</summary>
+    /// <summary>Reads a bundle and registers its scenes with the engine the caller runs for. Main thread only.</summary>
     /// <exception cref="InvalidDataException">the bytes are not a bundle.</exception>
     public static AssetBundle LoadFromBytes(byte[] bytes)
     {
         var bundle = Parse(bytes);
-        if (GameEngine.HasCurrent) bundle.RegisterScenes(GameEngine.Current);
+        if (GameEngine.Ambient is { } engine) bundle.RegisterScenes(engine);
         return bundle;
     }
 

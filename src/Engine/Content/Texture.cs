@@ -43,7 +43,8 @@ public sealed class Texture
     /// </summary>
     public ImageLoad LoadImageAsync(byte[]? data, Action<bool>? done = null, SceneObject? owner = null)
     {
-        var engine = owner?.Engine ?? GameEngine.Current;
+        var engine = owner?.Engine ?? GameEngine.Ambient
+            ?? throw new InvalidOperationException("No engine runs the calling code; pass the owner.");
         var load = new ImageLoad(this);
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {

@@ -3,11 +3,14 @@ namespace Corvane.Engine;
 /// <summary>
 /// The running app: its objects and components, the frame loop, routines, time, and the
 /// platform services of its device profile. Everything here is main thread only unless a
-/// member says otherwise. The most recently created engine is <see cref="Current"/>.
+/// member says otherwise. Several engines may run side by side in one process: each one is bound
+/// to the flow of work that created it or runs its frames, and the static faces (the console, web
+/// requests, bundles) act for the engine of the flow that calls them.
 /// </summary>
 public sealed class GameEngine
 {
-    private static GameEngine? _current;
+    // Flows into the threads, tasks and timers started from the engine's flow.
+    private static readonly AsyncLocal<GameEngine?> AmbientEngine = new();
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
@@ -30,14 +33,11 @@ public sealed class GameEngine
         Scenes = new SceneManager(this);
         Code = new CodeRuntime();
         Bridge = new NativeBridge();
-        _current = this;
+        AmbientEngine.Value = this;
     }
 
-    /// <summary>The engine the app runs in. Thread-safe to read.</summary>
-    public static GameEngine Current => Volatile.Read(ref _current)
-        ?? throw new InvalidOperationException("No engine is running.");
-
-    public static bool HasCurrent => Volatile.Read(ref _current) is not null;
+    /// <summary>The engine the calling flow of work runs for, if any. Thread-safe to read.</summary>
+    internal static GameEngine? Ambient => AmbientEngine.Value;
 
     public DeviceProfile Profile { get; }
     public AppServices App { get; }
@@ -47,6 +47,9 @@ public sealed class GameEngine
     public SceneManager Scenes { get; }
     public CodeRuntime Code { get; }
     public NativeBridge Bridge { get; }
+
+    /// <summary>This engine's console lines; <see cref="ConsoleLog"/> writes here for code that runs for this engine.</summary>
+    public EngineLog Log { get; } = new();
 
     /// <summary>Results of worker threads (decoded images) waiting to be applied on the main thread.</summary>
     public MainThreadQueue MainThread { get; } = new();
@@ -80,7 +83,11 @@ public sealed class GameEngine
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     /// <summary>Makes the calling thread the main thread (the host's loop may run on another thread).</summary>
-    public void ClaimMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+    public void ClaimMainThread()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        AmbientEngine.Value = this;
+    }
 
     /// <summary>Records a notable event for the trace.</summary>
     public void TraceEvent(string name, params (string Key, object? Value)[] fields) => Trace?.Write(name, FrameTime, fields);
@@ -127,6 +134,7 @@ public sealed class GameEngine
     /// </summary>
     public void Tick()
     {
+        AmbientEngine.Value = this;
         var now = _clock.Now;
         var delta = Math.Max(0, now - _lastClock);
         _lastClock = now;

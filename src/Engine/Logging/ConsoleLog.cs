@@ -4,16 +4,17 @@ using System.Runtime.CompilerServices;
 namespace Corvane.Engine;
 
 /// <summary>
-/// The engine's console. Lines keep rich-text colour tags such as &lt;color=green&gt; in their text.
-/// Thread-safe: any thread may write, and every subscriber of <see cref="LineReceived"/> is called
-/// on the writing thread with the text, a stack trace and the severity.
+/// The console's static face. A line goes to the log of the engine the writing code runs for (its
+/// main thread and the work it started) and to the process-wide listeners of <see cref="LineReceived"/>.
+/// Lines keep rich-text colour tags such as &lt;color=green&gt; in their text. Thread-safe: any thread
+/// may write, and every listener is called on the writing thread with the text, a stack trace and the severity.
 /// </summary>
 public static class ConsoleLog
 {
     private static readonly object SubscribersLock = new();
     private static LogLineHandler[] _subscribers = Array.Empty<LogLineHandler>();
 
-    /// <summary>Every console line. Handlers must be thread-safe and must not throw.</summary>
+    /// <summary>Every console line of every engine in the process. Handlers must be thread-safe and must not throw.</summary>
     public static event LogLineHandler LineReceived
     {
         add { lock (SubscribersLock) _subscribers = [.. _subscribers, value]; }
@@ -44,20 +45,12 @@ public static class ConsoleLog
     private static void Write(string text, LogSeverity severity, Exception? ex)
     {
         var subscribers = Volatile.Read(ref _subscribers);
-        if (subscribers.Length == 0) return;
+        var log = GameEngine.Ambient?.Log;
+        if (subscribers.Length == 0 && log is not { HasListeners: true }) return;
         // The stack is only walked when someone listens. Two frames (this and the public writer) are
         // skipped, so neither may be inlined, by the JIT or by the ahead-of-time compiler.
         var trace = ex?.StackTrace ?? new StackTrace(2, true).ToString();
-        foreach (var s in subscribers)
-        {
-            try
-            {
-                s(text, trace, severity);
-            }
-            catch
-            {
-                // A broken listener must not take logging down for the others.
-            }
-        }
+        log?.Deliver(text, trace, severity);
+        EngineLog.Deliver(subscribers, text, trace, severity);
     }
 }

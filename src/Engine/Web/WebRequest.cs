@@ -74,9 +74,9 @@ public sealed class WebRequest : IDisposable
         get
         {
             if (!_done || !_wantsBundle || _bundle is null) return null;
-            if (!_bundleRegistered && GameEngine.HasCurrent)
+            if (!_bundleRegistered && GameEngine.Ambient is { } engine)
             {
-                _bundle.RegisterScenes(GameEngine.Current);
+                _bundle.RegisterScenes(engine);
                 _bundleRegistered = true;
             }
             return _bundle;
@@ -143,10 +143,10 @@ public sealed class WebRequest : IDisposable
     // The settings belong to the main thread, so they are read here rather than on the worker.
     private void ReadTrust()
     {
-        if (!GameEngine.HasCurrent) return;
+        if (GameEngine.Ambient is not { } engine) return;
         try
         {
-            _trust = CertificateTrust.Read(GameEngine.Current.App.Settings);
+            _trust = CertificateTrust.Read(engine.App.Settings);
         }
         catch (FormatException ex)
         {

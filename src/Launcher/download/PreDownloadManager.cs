@@ -96,7 +96,7 @@ public sealed partial class PreDownloadManager : Component
     {
         try
         {
-            _settings = DownloadSettings.Read(Engine.App.Settings);
+            _settings = LauncherSettings.Of(Engine).Download;
         }
         catch (FormatException ex)
         {

@@ -24,6 +24,7 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
     // Jobs still running, so quitting can stop them; guarded by itself.
     private readonly HashSet<ThreadUnCompress> _running = new();
     private AppServices? _quitHooked;
+    private GameEngine? _engine;
 
     /// <summary>Copies the entry <paramref name="filename"/> of the zip file <paramref name="filePath"/> to <paramref name="outPath"/> + <paramref name="outName"/>.</summary>
     public void ExtractFileFromAPK(string filePath, string filename, string outPath, string outName, string? password,
@@ -122,9 +123,14 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
         get { lock (lockobj) return threadmessageQueue.Count; }
     }
 
-    /// <summary>Drops every queued message, so one test's late messages cannot reach the next.</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Serves <paramref name="engine"/> from now on: jobs read its settings and stop when it quits,
+    /// and messages still queued for an earlier engine are dropped. Main thread only.
+    /// </summary>
+    public void Bind(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
         lock (lockobj) threadmessageQueue.Clear();
     }
 
@@ -138,13 +144,12 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
             foreach (var job in _running) job.Cancel();
     }
 
-    /// <summary>The workers setting of the current app, read on the main thread when a job starts.</summary>
+    /// <summary>The workers setting of the bound app, read on the main thread when a job starts.</summary>
     /// <exception cref="FormatException">the setting is not a whole number.</exception>
-    private static int Workers()
+    private int Workers()
     {
-        if (!GameEngine.HasCurrent) return DefaultWorkers;
-        var n = GameEngine.Current.App.Settings.GetInteger(WorkersSetting, DefaultWorkers);
-        return (int)Math.Clamp(n, 1, 64);
+        if (_engine is null) return DefaultWorkers;
+        return global::GamePreUpdate.LauncherSettings.Of(_engine).UnpackWorkers;
     }
 
     private void StartThread(ThreadUnCompress job, Action body, string name)
@@ -170,8 +175,8 @@ public sealed class FileExtractManager : Singleton<FileExtractManager>
     // A quitting app must not go on writing files while it shuts down.
     private void HookQuitting()
     {
-        if (!GameEngine.HasCurrent) return;
-        var app = GameEngine.Current.App;
+        if (_engine is null) return;
+        var app = _engine.App;
         if (ReferenceEquals(app, _quitHooked)) return;
         _quitHooked = app;
         app.Quitting += CancelJobs;

@@ -17,6 +17,7 @@ public sealed partial class FileStreamManager : Singleton<FileStreamManager>
     private readonly Queue<AsyncFileOperateCallback> processAFOQueue;
     private Thread? m_thread;
     private readonly object m_lockObj;
+    private GameEngine? _engine;
 
     // Stop request of the running worker; each worker gets its own so a stopped one stays stopped.
     private CancellationTokenSource _stop = new();
@@ -117,11 +118,13 @@ public sealed partial class FileStreamManager : Singleton<FileStreamManager>
     }
 
     /// <summary>
-    /// Tests only: stops the worker, drops every queued request and result, reads the package key
-    /// of the current engine again and starts a fresh worker.
+    /// Serves <paramref name="engine"/> from now on: stops the worker, drops every request and result
+    /// queued for an earlier engine, reads the package key of this one and starts a fresh worker. Main thread only.
     /// </summary>
-    internal void ResetForTests()
+    public void Bind(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
         var old = m_thread;
         _stop.Cancel();
         old?.Join(TimeSpan.FromSeconds(5));
@@ -157,10 +160,10 @@ public sealed partial class FileStreamManager : Singleton<FileStreamManager>
 
     private void ReadPackageKey()
     {
-        if (!GameEngine.HasCurrent) return;
+        if (_engine is null) return;
         try
         {
-            _packageKey = (byte)(GameEngine.Current.App.Settings.GetInteger("packageKey", ScrambledPackage.DefaultKey) & 0xFF);
+            _packageKey = global::GamePreUpdate.LauncherSettings.Of(_engine).PackageKey;
         }
         catch (FormatException ex)
         {

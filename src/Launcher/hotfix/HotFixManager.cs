@@ -129,9 +129,13 @@ public class HotFixManager : Singleton<HotFixManager>
         return handler(hotfixKey, args);
     }
 
-    /// <summary>Tests only: back to the state at class initialisation.</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Serves a new engine: its game code has installed no table or handlers yet, so the state is
+    /// the one at class initialisation. Main thread only.
+    /// </summary>
+    public void Bind(Corvane.Engine.GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         IsPlaying = false;
         sCustomedLuaFuncs = null;
         sInvokeInjectHotFix = null;

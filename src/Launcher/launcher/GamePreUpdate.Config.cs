@@ -18,7 +18,7 @@ public partial class GamePreUpdate
     /// <summary>Finds the configuration under the storage roots, else reads the packaged copy; ends by sending <c>LoadSplashImage</c>.</summary>
     public void LoadLoadingTips()
     {
-        sGetUpdateUrl = Engine.App.Settings.GetString(PreUpdateUrlSetting, DefaultUpdateUrl);
+        sGetUpdateUrl = LauncherSettings.Of(Engine).PreUpdateUrl ?? DefaultUpdateUrl;
 
         var found = FindConfigFile();
         if (found is null)

@@ -129,7 +129,7 @@ public partial class GamePreUpdate
     {
         try
         {
-            return Engine.App.Settings.GetStringList("trustedKeys");
+            return LauncherSettings.Of(Engine).TrustedKeys;
         }
         catch (FormatException ex)
         {

@@ -29,7 +29,7 @@ public partial class GamePreUpdate
     {
         try
         {
-            return Engine.App.Settings.GetBool(RequireSignedReleaseSetting, true);
+            return LauncherSettings.Of(Engine).RequireSignedRelease;
         }
         catch (FormatException ex)
         {

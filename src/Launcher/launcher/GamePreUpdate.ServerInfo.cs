@@ -135,18 +135,18 @@ public partial class GamePreUpdate
     // A server that accepts and never answers must not hold each try for minutes.
     private WebRequest WithServerInfoTimeouts(WebRequest request)
     {
-        request.ConnectTimeout = ServerInfoSeconds(LauncherSettings.PreUpdateConnectTimeoutSetting, LauncherSettings.DefaultPreUpdateConnectTimeoutSeconds);
-        request.RequestTimeout = ServerInfoSeconds(LauncherSettings.PreUpdateRequestTimeoutSetting, LauncherSettings.DefaultPreUpdateRequestTimeoutSeconds);
+        request.ConnectTimeout = ServerInfoSeconds(s => s.PreUpdateConnectTimeoutSeconds, LauncherSettings.DefaultPreUpdateConnectTimeoutSeconds);
+        request.RequestTimeout = ServerInfoSeconds(s => s.PreUpdateRequestTimeoutSeconds, LauncherSettings.DefaultPreUpdateRequestTimeoutSeconds);
         return request;
     }
 
     // Zero or less means no limit, as for the download time-outs.
-    private TimeSpan ServerInfoSeconds(string setting, double fallback)
+    private TimeSpan ServerInfoSeconds(Func<LauncherSettings, double> setting, double fallback)
     {
         double seconds;
         try
         {
-            seconds = Engine.App.Settings.GetNumber(setting, fallback);
+            seconds = setting(LauncherSettings.Of(Engine));
         }
         catch (FormatException ex)
         {

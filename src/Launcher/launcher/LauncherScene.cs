@@ -1,6 +1,8 @@
 using System.Numerics;
 using Corvane.Component;
 using Corvane.Engine;
+using Corvane.GameAssets;
+using GameAsset;
 
 namespace GamePreUpdate;
 
@@ -26,9 +28,25 @@ public static class LauncherScene
     /// <summary>Makes the scene known to the engine under <see cref="Name"/>.</summary>
     public static void Register(GameEngine engine) => engine.Scenes.RegisterBuilder(Name, e => Build(e));
 
+    /// <summary>
+    /// Binds the launcher's static faces and process-wide services to <paramref name="engine"/>: each
+    /// starts afresh for it and reaches the engine's device, settings and quitting through it.
+    /// </summary>
+    public static void BindServices(GameEngine engine)
+    {
+        Utility.Bind(engine);
+        GameLog.Bind(engine);
+        GameOutLogTool.Instance.Bind(engine);
+        FileExtractManager.Instance.Bind(engine);
+        FileStreamManager.Instance.Bind(engine);
+        HotFixManager.Instance.Bind(engine);
+    }
+
     /// <summary>Creates the scene's objects and returns the launcher component (already awake).</summary>
     public static GamePreUpdate Build(GameEngine engine)
     {
+        // A scene built again on the same engine keeps what the services already hold for it.
+        if (!ReferenceEquals(Utility.Engine, engine)) BindServices(engine);
         var canvas = engine.CreateObject("LauncherCanvas");
         canvas.Rect.Fill();
         canvas.AddComponent<Canvas>();

@@ -10,6 +10,7 @@ using Corvane.Engine;
 public static class GameLog
 {
     private static float m_RecordTime;
+    private static GameEngine? _engine;
 
     public static bool showLog = true;
 
@@ -57,7 +58,8 @@ public static class GameLog
 
     public static void PrintTime(string strText, bool bStart)
     {
-        var now = GameEngine.Current.FrameTime;
+        var engine = _engine ?? throw new InvalidOperationException("no engine is bound");
+        var now = engine.FrameTime;
         if (bStart)
         {
             m_RecordTime = now;
@@ -65,7 +67,7 @@ public static class GameLog
             return;
         }
         var elapsed = now - m_RecordTime;
-        m_RecordTime = GameEngine.Current.FrameTime;
+        m_RecordTime = engine.FrameTime;
         ConsoleLog.Info("<color=green>" + strText + " 经历时间==" + elapsed.ToString(CultureInfo.InvariantCulture) + "秒</color>");
     }
 
@@ -75,9 +77,14 @@ public static class GameLog
     /// </summary>
     public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ => _ = GetCodeLocation(), null);
 
-    /// <summary>Puts the class-wide state back to its start values.</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Makes <paramref name="engine"/> the one whose frame time <see cref="PrintTime"/> measures, and
+    /// starts the switches and the time mark afresh for it. Main thread only.
+    /// </summary>
+    public static void Bind(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
         m_RecordTime = 0;
         showLog = true;
     }

@@ -20,6 +20,7 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
     private Thread? m_stoppedWriter;
     private CancellationTokenSource? m_stopWriter;
     private readonly LogLineHandler m_handler;
+    private GameEngine? _engine;
     private bool m_hooked;
     protected Dictionary<string, bool> m_exceptionReports = new();
     protected Dictionary<string, bool> m_errorReports = new();
@@ -40,7 +41,7 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
     /// <summary>Starts this launch's log file. Main thread only.</summary>
     public void Init()
     {
-        var app = GameEngine.Current.App;
+        var app = (_engine ?? throw new InvalidOperationException("no engine is bound")).App;
         m_Path = app.DataDirectory + "/" + DateTime.Now.ToString("yyyy_MM_dd HH-mm-ss", CultureInfo.InvariantCulture) + "outLog.txt";
         if (File.Exists(m_Path)) File.Delete(m_Path);
         lock (sObjLock)
@@ -177,18 +178,15 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
         return false;
     }
 
-    /// <summary>Stops the writer, unhooks the console and forgets every captured line and number.</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Serves <paramref name="engine"/> from now on: the writer of an earlier engine stops, the console
+    /// is unhooked until <see cref="Init"/>, and every captured line and number is forgotten. Main thread only.
+    /// </summary>
+    public void Bind(GameEngine engine)
     {
-        var tool = Instance;
-        var thread = tool.m_writeThread;
-        tool.StopWriter();
-        thread?.Join(TimeSpan.FromSeconds(2));
-        if (tool.m_hooked)
-        {
-            ConsoleLog.LineReceived -= tool.m_handler;
-            tool.m_hooked = false;
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        _engine = engine;
+        Close();
         lock (sObjLock)
         {
             m_WriteTxt.Clear();
@@ -197,9 +195,22 @@ public class GameOutLogTool : Corvane.Common.Singleton<GameOutLogTool>
             m_capturedBytes = 0;
             m_limitReached = false;
             sLimitBytes = DefaultLimitBytes;
-            tool.m_errorReports.Clear();
-            tool.m_exceptionReports.Clear();
+            m_errorReports.Clear();
+            m_exceptionReports.Clear();
         }
-        tool.m_Path = "";
+        m_Path = "";
+    }
+
+    /// <summary>Stops writing the log file and unhooks the console; captured lines stay until the next bind.</summary>
+    public void Close()
+    {
+        var thread = m_writeThread;
+        StopWriter();
+        thread?.Join(TimeSpan.FromSeconds(2));
+        if (m_hooked)
+        {
+            ConsoleLog.LineReceived -= m_handler;
+            m_hooked = false;
+        }
     }
 }

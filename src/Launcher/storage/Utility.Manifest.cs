@@ -31,11 +31,7 @@ public static partial class Utility
     {
         get
         {
-            if (!GameEngine.HasCurrent) return DefaultManifestKey;
-            var value = GameEngine.Current.App.Settings.GetInteger(ManifestKeySetting, XORKey);
-            if (value is < 0 or > byte.MaxValue)
-                throw new FormatException($"setting \"{ManifestKeySetting}\" must be one byte (0 to 255), not {value}");
-            return (byte)value;
+            return Engine is { } engine ? global::GamePreUpdate.LauncherSettings.Of(engine).ManifestKey : DefaultManifestKey;
         }
     }
 

@@ -68,20 +68,31 @@ public static partial class Utility
 
     static Utility()
     {
-        InitFields();
+        InitFields(null);
     }
 
-    /// <summary>Puts every field back to its first-use value, read from the current engine.</summary>
-    internal static void ResetForTests() => InitFields();
+    /// <summary>The engine the launcher runs in, once <see cref="Bind"/> named it.</summary>
+    public static GameEngine? Engine { get; private set; }
+
+    /// <summary>
+    /// Makes <paramref name="engine"/> the one these fields describe: every field gets its start
+    /// value, read from that engine's device. The launcher binds its engine when it starts. Main thread only.
+    /// </summary>
+    public static void Bind(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Engine = engine;
+        InitFields(engine);
+    }
 
     [MemberNotNull(nameof(sWritablePath), nameof(sAssetsPath), nameof(sPackagePath),
         nameof(CacheRootPath), nameof(CACHE_PATH), nameof(STREAMING_PATH), nameof(DataPath),
         nameof(sLoginDomain), nameof(sChargeDomain), nameof(sBundleId), nameof(sBundleVersion),
         nameof(NewSvrName), nameof(sCDNPath), nameof(sCDNBackupPaths), nameof(sInstallFilesMap),
         nameof(UIPrefabPath), nameof(UIAssetPath))]
-    private static void InitFields()
+    private static void InitFields(GameEngine? engine)
     {
-        var app = GameEngine.HasCurrent ? GameEngine.Current.App : null;
+        var app = engine?.App;
         sWritablePath = app?.DataDirectory ?? "";
         sAssetsPath = app?.AssetsDirectory ?? "";
         sPackagePath = app?.PackagePath ?? "";
@@ -330,7 +341,7 @@ public static partial class Utility
     public static void RestartApp()
     {
         if (!IsMobileAndroid) return;
-        var bridge = GameEngine.Current.Bridge;
+        var bridge = (Engine ?? throw new InvalidOperationException("no engine is bound")).Bridge;
         using var player = bridge.GetClass(NativeBridge.PlayerClassName);
         var activity = player.GetStatic<NativeObject>("currentActivity");
         var packageManager = activity.Call<NativeObject>("getPackageManager");

@@ -61,8 +61,8 @@ public sealed class ConsoleLogTests : IDisposable
             lock (second) second.Add(text);
         };
         LogLineHandler broken = (_, _, _) => throw new InvalidOperationException("a bad listener");
-        ConsoleLog.LineReceived += extra;
-        ConsoleLog.LineReceived += broken;
+        _t.Engine.Log.LineReceived += extra;
+        _t.Engine.Log.LineReceived += broken;
         try
         {
             using var go = new Barrier(threads);
@@ -76,8 +76,8 @@ public sealed class ConsoleLogTests : IDisposable
         }
         finally
         {
-            ConsoleLog.LineReceived -= extra;
-            ConsoleLog.LineReceived -= broken;
+            _t.Engine.Log.LineReceived -= extra;
+            _t.Engine.Log.LineReceived -= broken;
         }
 
         var lines = _t.Lines;
@@ -88,6 +88,45 @@ public sealed class ConsoleLogTests : IDisposable
         // Each thread's lines arrive in the order it wrote them.
         foreach (var g in lines.GroupBy(l => l.Text.Split(':')[0]))
             Assert.Equal(Enumerable.Range(0, perThread), g.Select(l => int.Parse(l.Text.Split(':')[1])));
+    }
+
+    [Fact]
+    public void Engines_side_by_side_each_get_the_lines_of_their_own_work_and_the_process_listeners_get_all()
+    {
+        var everything = new List<string>();
+        LogLineHandler all = (text, _, _) =>
+        {
+            lock (everything) everything.Add(text);
+        };
+        ConsoleLog.LineReceived += all;
+        try
+        {
+            var engines = new TestEngine?[2];
+            using var built = new Barrier(2);
+            var runs = Enumerable.Range(0, 2).Select(n => new Thread(() =>
+            {
+                var t = engines[n] = new TestEngine();
+                built.SignalAndWait();
+                ConsoleLog.Info($"main {n}");
+                // Work started from the engine's thread writes to that engine too.
+                var worker = Task.Run(() => ConsoleLog.Warning($"worker {n}"));
+                Assert.True(worker.Wait(TimeSpan.FromSeconds(10)));
+                t.Tick();
+            })).ToArray();
+            foreach (var r in runs) r.Start();
+            foreach (var r in runs) Assert.True(r.Join(TimeSpan.FromSeconds(30)));
+
+            for (var n = 0; n < 2; n++)
+            {
+                using var t = engines[n]!;
+                Assert.Equal([$"main {n}", $"worker {n}"], t.Lines.Select(l => l.Text));
+            }
+            lock (everything) Assert.Superset(new HashSet<string> { "main 0", "main 1", "worker 0", "worker 1" }, everything.ToHashSet());
+        }
+        finally
+        {
+            ConsoleLog.LineReceived -= all;
+        }
     }
 
     private static void ThrowDeep() => throw new InvalidOperationException("deep");

@@ -9,7 +9,7 @@ public sealed class TestEngine : IDisposable
     public TestEngine(RunningPlatform platform = RunningPlatform.Windows, string identifier = "com.corvane.test",
         DeviceSettings? settings = null)
     {
-        Device = new TestDevice(platform, identifier, packageFolder: true, deviceSettings: settings);
+        Device = new TestDevice(platform, identifier, packageFolder: true, deviceSettings: settings, ownLogOnly: true);
     }
 
     public TestDevice Device { get; }

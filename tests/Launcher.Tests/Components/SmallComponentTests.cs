@@ -1,7 +1,9 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Components;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class SmallComponentTests
 {
     [Theory]

@@ -1,8 +1,10 @@
 using Corvane.Component;
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Components;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class SplashMovieTests : IDisposable
 {
     private readonly TestDevice _device = new();

@@ -1,9 +1,11 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using static Corvane.Launcher.Tests.Config.LauncherFixture;
 using LauncherComponent = global::GamePreUpdate.GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Config;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ConfigTests : IDisposable
 {
     private const string InRoots = "common/backgrounds/gcode.xml";

@@ -20,10 +20,6 @@ internal sealed class LauncherFixture : IDisposable
         Action<DeviceSettingsBuilder>? settings = null)
     {
         Device = new TestDevice(platform, settings: settings);
-        Utility.ResetForTests();
-        GameLog.ResetForTests();
-        GameOutLogTool.ResetForTests();
-        FileExtractManager.ResetForTests();
         Utility.SwitchToCommon();
 
         var package = new Dictionary<string, byte[]>();
@@ -68,8 +64,6 @@ internal sealed class LauncherFixture : IDisposable
     public void Dispose()
     {
         Launcher.StopAllRoutines();
-        GameOutLogTool.ResetForTests();
-        FileExtractManager.ResetForTests();
         Device.Dispose();
     }
 

@@ -1,7 +1,9 @@
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadByteProgressTests : IDisposable
 {
     private readonly DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false));

@@ -1,10 +1,12 @@
 using Corvane.Formats;
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvane.Launcher.Tests.Download;
 
 /// <summary>A transfer whose release names the file's size and SHA-256, against a real server serving the wrong bodies.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadCheckTests : IDisposable
 {
     private const string Old = "the file from the last update";

@@ -1,8 +1,10 @@
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadFailoverTests : IDisposable
 {
     private readonly DownloadHarness _h = new(s => s.Set(DownloadSettings.ThrottleSetting, false).Set(DownloadSettings.ConnectionsSetting, 1));

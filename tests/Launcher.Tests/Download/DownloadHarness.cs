@@ -14,7 +14,6 @@ internal sealed class DownloadHarness : IDisposable
     public DownloadHarness(Action<DeviceSettingsBuilder>? settings = null, X509Certificate2? serverCertificate = null)
     {
         Device = new TestDevice(RunningPlatform.Android, settings: settings);
-        Utility.ResetForTests();
         Server = new TestHttpServer(serverCertificate);
         Utility.sCDNPath = Server.BaseUrl + "/";
         _owner = Device.Engine.CreateObject("downloads");

@@ -1,9 +1,11 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
 /// <summary>Downloads from an HTTPS CDN whose certificate a test authority issued, with and without the device trusting it.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadHttpsTests : IDisposable
 {
     private readonly TestAuthority _authority = new();

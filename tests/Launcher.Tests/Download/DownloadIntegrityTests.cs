@@ -1,7 +1,9 @@
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadIntegrityTests : IDisposable
 {
     private const string Old = "the file from the last update";

@@ -1,7 +1,9 @@
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadParallelTests : IDisposable
 {
     private DownloadHarness? _h;

@@ -1,7 +1,9 @@
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadQueueTests : IDisposable
 {
     // One connection: the queue is served one file after the other, as it always was.

@@ -1,8 +1,10 @@
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadResumeTests : IDisposable
 {
     private const int Length = 60000;

@@ -1,9 +1,11 @@
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvane.Launcher.Tests.Download;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class DownloadTransferTests : IDisposable
 {
     private const string Old = "the file from the last update";

@@ -1,15 +1,13 @@
-using Corvane.GameAssets;
 
 namespace Corvane.Launcher.Tests.Extract;
 
-/// <summary>A temporary folder for one test, with the extraction queue emptied before and after.</summary>
+/// <summary>A temporary folder for one test, for extraction tests.</summary>
 public sealed class ExtractScratch : IDisposable
 {
     private readonly TempFolder _folder;
 
     public ExtractScratch()
     {
-        FileExtractManager.ResetForTests();
         _folder = new TempFolder("corvane-extract-");
     }
 
@@ -21,7 +19,6 @@ public sealed class ExtractScratch : IDisposable
 
     public void Dispose()
     {
-        FileExtractManager.ResetForTests();
         _folder.Dispose();
     }
 }

@@ -1,15 +1,16 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.Extract;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ManagerTests : IDisposable
 {
     private readonly ExtractScratch _dir = new();
     private readonly TestDevice _device = new(RunningPlatform.Windows);
 
-    public ManagerTests() => Utility.ResetForTests();
 
     public void Dispose()
     {

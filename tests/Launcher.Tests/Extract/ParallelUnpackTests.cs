@@ -1,8 +1,10 @@
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Extract;
 
 /// <summary>What an archive-file job spread over several workers tells the main thread.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class ParallelUnpackTests : IDisposable
 {
     private readonly ExtractScratch _dir = new();

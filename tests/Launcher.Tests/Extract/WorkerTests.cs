@@ -1,7 +1,9 @@
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Extract;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class WorkerTests : IDisposable
 {
     private readonly ExtractScratch _dir = new();

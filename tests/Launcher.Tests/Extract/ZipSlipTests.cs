@@ -1,8 +1,10 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Extract;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ZipSlipTests : IDisposable
 {
     private readonly ExtractScratch _dir = new();

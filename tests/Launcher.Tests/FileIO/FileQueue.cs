@@ -5,11 +5,11 @@ namespace Corvane.Launcher.Tests.FileIO;
 /// <summary>Helpers for driving the file worker from a test that plays the main thread.</summary>
 internal static class FileQueue
 {
-    /// <summary>A fresh worker with empty queues, keyed from the current engine's settings.</summary>
+    /// <summary>A fresh worker with empty queues, keyed from the settings of the device made last.</summary>
     public static FileStreamManager Fresh()
     {
         var m = FileStreamManager.Instance;
-        m.ResetForTests();
+        m.Bind(GameAsset.Utility.Engine!);
         return m;
     }
 

@@ -1,9 +1,11 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Launcher.Tests.FileIO;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class PackageReadTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Windows);
@@ -12,7 +14,6 @@ public sealed class PackageReadTests : IDisposable
 
     public void Dispose()
     {
-        _files.ResetForTests();
         _device.Dispose();
     }
 

@@ -1,8 +1,10 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.FileIO;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class PlainFileTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Windows);
@@ -11,7 +13,6 @@ public sealed class PlainFileTests : IDisposable
 
     public void Dispose()
     {
-        _files.ResetForTests();
         _device.Dispose();
     }
 

@@ -1,7 +1,9 @@
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.FileIO;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ScrambledPackageTests
 {
     // (file length, index that trades places with byte 0, or -1 when nothing moves)

@@ -1,11 +1,13 @@
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Launcher;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;
 using UpdateAlertType = global::GamePreUpdate.UpdateAlertType;
 
 namespace Corvane.Launcher.Tests.FirstRun;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class FirstRunTests
 {
     private const double Frame = 0.01;

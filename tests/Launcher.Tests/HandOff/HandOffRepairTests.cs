@@ -1,6 +1,7 @@
 using Corvane.Formats;
 using Corvane.GameAssets;
 using Corvane.Launcher.Tests.FileIO;
+using Corvane.Launcher.Tests.Support;
 using Corvane.Launcher.Tests.UpdateCheck;
 using GameAsset;
 using GamePreUpdate;
@@ -8,6 +9,7 @@ using GamePreUpdate;
 namespace Corvane.Launcher.Tests.HandOff;
 
 /// <summary>Confirm on the load alert: the hand-off's files come again from the CDN and the game follows.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class HandOffRepairTests : IDisposable
 {
     private const string Package = "android/gcode.pak";

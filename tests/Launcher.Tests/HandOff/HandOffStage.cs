@@ -24,7 +24,6 @@ internal sealed class HandOffStage : IDisposable
         {
             if (trusted is not null) s.Set("trustedKeys", new[] { trusted.PublicKey });
         });
-        Utility.ResetForTests();
         Utility.SwitchToCommon();
         Files = FileQueue.Fresh();
 
@@ -67,7 +66,7 @@ internal sealed class HandOffStage : IDisposable
 
     public void Dispose()
     {
-        Files.ResetForTests();
+        Files.Bind(Device.Engine);
         Device.Dispose();
     }
 }

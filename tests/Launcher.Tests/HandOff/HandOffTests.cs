@@ -1,10 +1,12 @@
 using Corvane.Engine;
 using Corvane.Formats;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.HandOff;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class HandOffTests
 {
     private static readonly CodeSigningKeyPair Signer = CodePackageSignature.GenerateKeyPair();

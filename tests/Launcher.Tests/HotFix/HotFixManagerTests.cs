@@ -1,17 +1,19 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.HotFix;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class HotFixManagerTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Windows);
     private readonly HotFixManager _hotFix = HotFixManager.Instance;
 
-    public HotFixManagerTests() => HotFixManager.ResetForTests();
+    public HotFixManagerTests() => _hotFix.Bind(_device.Engine);
 
     public void Dispose()
     {
-        HotFixManager.ResetForTests();
+        _hotFix.Bind(_device.Engine);
         _device.Dispose();
     }
 

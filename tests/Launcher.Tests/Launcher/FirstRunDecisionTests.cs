@@ -1,9 +1,11 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Launcher;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class FirstRunDecisionTests : IDisposable
 {
     private readonly LauncherHarness _h = new(RunningPlatform.Android, version: "1.2.0");

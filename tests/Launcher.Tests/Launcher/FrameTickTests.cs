@@ -1,9 +1,11 @@
 using Corvane.Engine;
 using Corvane.GameAssets;
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Launcher;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class FrameTickTests : IDisposable
 {
     private readonly LauncherHarness _h = new();

@@ -21,10 +21,6 @@ internal sealed class LauncherHarness : IDisposable
         Device = new TestDevice(platform, version: version, settings: settings);
         if (platform == RunningPlatform.Android) WritePackage(Device.PackagePath, "assets/common/readme.txt");
         prepare?.Invoke(Device);
-        Utility.ResetForTests();
-        GameLog.ResetForTests();
-        GameOutLogTool.ResetForTests();
-        FileExtractManager.ResetForTests();
         Device.Engine.Trace = new Sink(_trace);
         Launcher = LauncherScene.Build(Device.Engine);
         Launcher.StopAllRoutines();
@@ -57,8 +53,6 @@ internal sealed class LauncherHarness : IDisposable
 
     public void Dispose()
     {
-        GameOutLogTool.ResetForTests();
-        FileExtractManager.ResetForTests();
         Device.Dispose();
     }
 

@@ -1,20 +1,20 @@
 using System.Numerics;
 using Corvane.Component;
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Launcher;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class LauncherSceneTests : IDisposable
 {
-    public void Dispose() => GameOutLogTool.ResetForTests();
+    public void Dispose() => GameOutLogTool.Instance.Close();
 
     private static (TestDevice Device, global::GamePreUpdate.GamePreUpdate Launcher) Load(int width = 1280, int height = 720)
     {
         var device = new TestDevice(RunningPlatform.Windows, width: width, height: height);
-        Utility.ResetForTests();
-        GameOutLogTool.ResetForTests();
         LauncherScene.Register(device.Engine);
         device.Engine.Scenes.SwitchNow(LauncherScene.Name);
         var launcher = device.Engine.Find("GamePreUpdate")!.GetComponent<global::GamePreUpdate.GamePreUpdate>()!;

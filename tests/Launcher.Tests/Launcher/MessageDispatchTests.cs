@@ -1,8 +1,10 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Launcher;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class MessageDispatchTests : IDisposable
 {
     private readonly LauncherHarness _h = new();

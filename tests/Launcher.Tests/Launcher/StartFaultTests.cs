@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;
 using UpdateAlertType = global::GamePreUpdate.UpdateAlertType;
@@ -6,6 +7,7 @@ using UpdateAlertType = global::GamePreUpdate.UpdateAlertType;
 namespace Corvane.Launcher.Tests.Launcher;
 
 /// <summary>Faults of the device itself that used to end the launch before anything could be shown.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class StartFaultTests
 {
     [Fact]

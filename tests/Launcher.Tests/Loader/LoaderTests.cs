@@ -1,10 +1,12 @@
 using System.Text;
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Loader;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class LoaderTests : IDisposable
 {
     private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
@@ -23,8 +25,6 @@ public sealed class LoaderTests : IDisposable
     private void Make(RunningPlatform platform, params (string Where, string Path, byte[] Bytes)[] files)
     {
         _device = new TestDevice(platform);
-        Utility.ResetForTests();
-        GameLog.ResetForTests();
         Utility.SwitchToCommon();
         var package = new Dictionary<string, byte[]>();
         foreach (var (where, path, bytes) in files)

@@ -1,17 +1,18 @@
 using System.Runtime.CompilerServices;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Logging;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class GameLogTests : IDisposable
 {
     private const string Here = "类:Corvane.Launcher.Tests.Logging.GameLogTests,函数:";
     private readonly TestDevice _device = new();
 
-    public GameLogTests() => GameLog.ResetForTests();
 
     public void Dispose()
     {
-        GameLog.ResetForTests();
+        GameLog.Bind(_device.Engine);
         _device.Dispose();
     }
 

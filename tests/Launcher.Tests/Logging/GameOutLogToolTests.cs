@@ -2,18 +2,18 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 
 namespace Corvane.Launcher.Tests.Logging;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class GameOutLogToolTests : IDisposable
 {
     private readonly TestDevice _device = new();
 
-    public GameOutLogToolTests() => GameOutLogTool.ResetForTests();
-
     public void Dispose()
     {
-        GameOutLogTool.ResetForTests();
+        GameOutLogTool.Instance.Bind(_device.Engine);
         _device.Dispose();
     }
 

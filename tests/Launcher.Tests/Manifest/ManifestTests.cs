@@ -1,10 +1,12 @@
 using System.Text;
 using Corvane.Engine;
 using Corvane.Formats;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.Manifest;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ManifestTests : IDisposable
 {
     // One record named a.bin with crc 513 and size 16, as it stands on disk with the key 0x5C.
@@ -15,7 +17,6 @@ public sealed class ManifestTests : IDisposable
 
     private readonly TestDevice _device = new(RunningPlatform.Android);
 
-    public ManifestTests() => Utility.ResetForTests();
 
     public void Dispose() => _device.Dispose();
 

@@ -1,11 +1,13 @@
 using System.Globalization;
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Config;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.ServerInfo;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class ServerInfoTests : IDisposable
 {
     private static readonly string[] Outcomes = ["PreCheckUpdate", "LoadAssembly", "NetWorkError"];

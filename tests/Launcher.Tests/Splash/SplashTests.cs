@@ -1,11 +1,13 @@
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Components;
 using Corvane.Launcher.Tests.Launcher;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;
 
 namespace Corvane.Launcher.Tests.Splash;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class SplashTests : IDisposable
 {
     private const int LoadSplashImage = (int)PreUpdateType.LoadSplashImage;

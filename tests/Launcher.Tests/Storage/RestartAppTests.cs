@@ -1,14 +1,15 @@
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 
 namespace Corvane.Launcher.Tests.Storage;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class RestartAppTests : IDisposable
 {
     private readonly TestDevice _device = new(RunningPlatform.Android, identifier: "com.corvane.restart");
     private int _relaunches;
 
-    public RestartAppTests() => Utility.ResetForTests();
 
     public void Dispose() => _device.Dispose();
 
@@ -59,7 +60,6 @@ public sealed class RestartAppTests : IDisposable
     public void Elsewhere_restart_does_nothing()
     {
         using var desktop = new TestDevice(RunningPlatform.Windows);
-        Utility.ResetForTests();
 
         Utility.RestartApp();
 

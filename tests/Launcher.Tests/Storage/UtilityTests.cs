@@ -1,10 +1,12 @@
 using System.Text;
 using Corvane.Engine;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Launcher.Tests.Storage;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class UtilityTests : IDisposable
 {
     private TestDevice _device;
@@ -19,7 +21,6 @@ public sealed class UtilityTests : IDisposable
     private TestDevice NewDevice(RunningPlatform platform)
     {
         var d = new TestDevice(platform, identifier: "com.corvane.util", version: "2.3.4");
-        Utility.ResetForTests();
         return d;
     }
 

@@ -1,10 +1,12 @@
 using Corvane.Launcher.Tests.Download;
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvane.Launcher.Tests.UpdateCheck;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class UpdateFlowTests : IDisposable
 {
     private readonly UpdateFixture _f = new();

@@ -1,8 +1,10 @@
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.UpdateCheck;
 
+[Collection(LauncherStateCollection.Name)]
 public sealed class UpdateSpaceTests : IDisposable
 {
     private const long Mb = 1024 * 1024;

@@ -9,6 +9,7 @@ namespace Corvane.Robustness.Tests.Crafted;
 /// Archives that lie on purpose. Every job ends with one Finish and writes nothing outside its
 /// output directory (the check fails otherwise); these tests add what each lie must lead to.
 /// </summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class CraftedArchiveTests : IDisposable
 {
     private readonly ExtractionCheck _check = new();

@@ -9,6 +9,7 @@ namespace Corvane.Robustness.Tests.Crafted;
 /// Broken launcher configurations on the real launch path: each gives one clear error line and the
 /// launch goes on to the splash as if there were no configuration.
 /// </summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class CraftedConfigTests
 {
     private const string BillionLaughs = """

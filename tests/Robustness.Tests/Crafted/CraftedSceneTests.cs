@@ -5,6 +5,7 @@ using Corvane.Robustness.Tests.Support;
 namespace Corvane.Robustness.Tests.Crafted;
 
 /// <summary>Scene descriptions and bundle indexes with nulls where lists or objects belong.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class CraftedSceneTests
 {
     [Theory]

@@ -1,4 +1,5 @@
 using Corvane.Robustness.Tests.Checks;
+using Corvane.Robustness.Tests.Support;
 
 namespace Corvane.Robustness.Tests.Regressions;
 
@@ -8,6 +9,7 @@ namespace Corvane.Robustness.Tests.Regressions;
 /// for a while has a test of its own (skipped while its fault is open, with what goes wrong); all
 /// others run in <see cref="Fixed"/>.
 /// </summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class RegressionTests
 {
     private static readonly HashSet<string> OwnTest = new(StringComparer.Ordinal)

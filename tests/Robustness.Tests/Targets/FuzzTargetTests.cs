@@ -10,6 +10,7 @@ namespace Corvane.Robustness.Tests.Targets;
 /// Every reader of outside input, fed damaged samples for a bounded time. A failure lists each
 /// finding with the path of its saved input; such an input becomes a case under Regressions/.
 /// </summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class FuzzTargetTests(ITestOutputHelper output)
 {
     [Fact]
