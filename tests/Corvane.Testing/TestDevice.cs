@@ -17,7 +17,7 @@ public sealed class TestDevice : IDisposable
 
     /// <param name="packageFolder">
     /// The desktop package as a folder (app/) whose assets folder is the default for the platform,
-    /// instead of the launcher's layout (app.apk on Android, app/StreamingAssets on the desktop).
+    /// instead of the launcher's layout (app.apk on Android, app/content on the desktop).
     /// </param>
     /// <param name="deviceSettings">Settings made whole, used instead of <paramref name="settings"/>.</param>
     public TestDevice(RunningPlatform platform = RunningPlatform.Android, string identifier = "com.corvane.test",
