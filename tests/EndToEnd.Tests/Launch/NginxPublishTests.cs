@@ -115,6 +115,9 @@ public sealed class NginxPublishTests(DemoGameReleases releases, Xunit.Abstracti
     {
         var cache = world.CommonCache("android");
         var manifest = File.ReadAllBytes(Path.Combine(cache, "FileVersionAndroid.json"));
+        // An index and manifest read across a publish do not match: the device refuses them and keeps
+        // the whole release it has, here still the one inside the app.
+        if (manifest.AsSpan().SequenceEqual(Faults.FaultWorld.PackagedManifest(world))) return "packaged";
         var names = Utility.ReadFileVersion((byte[])manifest.Clone(), Utility.DefaultManifestKey).Keys.ToArray();
         var (label, build) = names.Contains("extra/new.bin") ? ("B", buildB) : ("A", buildA);
         var expected = Directory.EnumerateFiles(build, "*", SearchOption.AllDirectories)
