@@ -32,16 +32,7 @@ var report = new Report();
 Console.WriteLine($"machine: {Environment.ProcessorCount} logical processors, {Cpu()}; work folder {work}");
 
 // The extraction and download jobs log through the engine; one engine gives them a console.
-var engine = new GameEngine(new DeviceProfile
-{
-    Name = "bench",
-    Platform = RunningPlatform.Windows,
-    Identifier = "com.corvane.bench",
-    Version = "1.0.0",
-    DataDirectory = Path.Combine(work, "data"),
-    AssetsDirectory = Path.Combine(work, "assets"),
-    PackagePath = Path.Combine(work, "app"),
-});
+var engine = Corvane.Bench.BenchEngine.Desktop(work);
 GamePreUpdate.LauncherScene.BindServices(engine);
 if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
 if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);

@@ -14,16 +14,7 @@ internal static class OnceRun
     public static int Run(string archive, string outDir)
     {
         var work = Path.GetDirectoryName(Path.GetFullPath(archive))!;
-        var engine = new GameEngine(new DeviceProfile
-        {
-            Name = "bench",
-            Platform = RunningPlatform.Windows,
-            Identifier = "com.corvane.bench",
-            Version = "1.0.0",
-            DataDirectory = Path.Combine(work, "data"),
-            AssetsDirectory = Path.Combine(work, "assets"),
-            PackagePath = Path.Combine(work, "app"),
-        });
+        var engine = BenchEngine.Desktop(work);
         FileExtractManager.Instance.Bind(engine);
         var drains = new List<double>();
         var finished = false;
