@@ -1,3 +1,5 @@
+using Corvane.EndToEnd.Tests.Launch;
+
 namespace Corvane.EndToEnd.Tests.Faults;
 
 /// <summary>
@@ -6,15 +8,12 @@ namespace Corvane.EndToEnd.Tests.Faults;
 /// </summary>
 internal static class CaseRunner
 {
-    private const int AtOnce = 6;
-
     public static void RunAll<T>(IReadOnlyList<T> cases, Action<T> run, double minutes = 3)
     {
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        using var slots = new SemaphoreSlim(AtOnce);
-        var tasks = cases.Select(c => Task.Run(async () =>
+        // The cases share the process's launch slots with the other tests that run meanwhile.
+        var tasks = cases.Select(c => LaunchSlots.RunInSlotAsync(() =>
         {
-            await slots.WaitAsync();
             try
             {
                 run(c);
@@ -22,10 +21,6 @@ internal static class CaseRunner
             catch (Exception ex)
             {
                 failures.Enqueue($"{c}: {ex.Message}");
-            }
-            finally
-            {
-                slots.Release();
             }
         })).ToArray();
         if (!Task.WaitAll(tasks, TimeSpan.FromMinutes(minutes)))

@@ -3,8 +3,7 @@ using Corvane.EndToEnd.Tests.Launch;
 namespace Corvane.EndToEnd.Tests.Faults;
 
 /// <summary>A first Android launch while the dev server misbehaves on CDN files.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class CdnFaultTests(DemoGameReleases releases)
+public sealed class CdnFaultTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     // #N: the fault hits that many requests, then the server behaves. Ten failures are the
     // launcher's limit before its download alert.

@@ -4,8 +4,7 @@ using Corvane.EndToEnd.Tests.Launch;
 namespace Corvane.EndToEnd.Tests.Faults;
 
 /// <summary>W on a small disk that fills up during a first Android launch; the space is freed afterwards.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class DiskFullTests(DemoGameReleases releases)
+public sealed class DiskFullTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     // Room for the log file and the directories beside the content.
     internal const long Slack = 96 * 1024;

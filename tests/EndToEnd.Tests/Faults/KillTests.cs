@@ -5,8 +5,7 @@ using Corvane.EndToEnd.Tests.Launch;
 namespace Corvane.EndToEnd.Tests.Faults;
 
 /// <summary>A first Android launch killed outright (SIGKILL), then launched again.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class KillTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output)
+public sealed class KillTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<DemoGameReleases>
 {
     private const int Seed = 20261223;
     private const int Worlds = 5;

@@ -9,8 +9,7 @@ namespace Corvane.EndToEnd.Tests.Faults;
 /// the bound the launch shows the game or an alert, never a screen with nothing to press; once the
 /// fault is gone, confirm or the next start reaches the game with every file equal to the server's.
 /// </summary>
-[Collection(LaunchCollection.Name)]
-public sealed class NoDeadEndTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output)
+public sealed class NoDeadEndTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<DemoGameReleases>
 {
     // The longest a launch may go without reaching the game or an alert, and the longest it may
     // show neither a change of progress nor an alert on the way there. Failed transfers wait between

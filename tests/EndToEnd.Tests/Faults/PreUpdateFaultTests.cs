@@ -4,8 +4,7 @@ using Corvane.EndToEnd.Tests.Launch;
 namespace Corvane.EndToEnd.Tests.Faults;
 
 /// <summary>A first Android launch while the pre-update server answers something unusable.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class PreUpdateFaultTests(DemoGameReleases releases)
+public sealed class PreUpdateFaultTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     private const string Endpoint = "/getPreUpdate.php";
 

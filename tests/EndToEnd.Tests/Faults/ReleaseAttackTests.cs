@@ -10,8 +10,7 @@ namespace Corvane.EndToEnd.Tests.Faults;
 /// A first Android launch against a CDN an attacker controls: whatever is served, nothing of the
 /// attacker's is installed, the release the device stands on is not lowered, and the launch goes on.
 /// </summary>
-[Collection(LaunchCollection.Name)]
-public sealed class ReleaseAttackTests(DemoGameReleases releases)
+public sealed class ReleaseAttackTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     private const string RefusedLine = "Release index ReleaseAndroid.json refused";
     private const string Victim = "extra/music/theme.bin";

@@ -1,8 +1,7 @@
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary>The simulated Android phone against the dev server: a first launch, then a later one.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class AndroidLaunchTests(DemoGameReleases releases)
+public sealed class AndroidLaunchTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     private static readonly string[] FirstLaunchMessages =
     [

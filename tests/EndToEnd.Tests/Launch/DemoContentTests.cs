@@ -3,8 +3,7 @@ using System.Text.Json;
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary><c>corvane-demo</c> itself: what a rebuild keeps, and how the signing and HTTPS keys are kept.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class DemoContentTests(DemoGameReleases releases)
+public sealed class DemoContentTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     [Fact]
     public void ARebuildWithNothingChangedKeepsEveryFileAndAForcedOneKeepsTheKey()

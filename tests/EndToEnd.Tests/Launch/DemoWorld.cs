@@ -11,14 +11,24 @@ namespace Corvane.EndToEnd.Tests.Launch;
 internal sealed class DemoWorld : IDisposable
 {
     private readonly List<IDisposable> _processes = new();
+    private readonly IDisposable _slot;
 
     public DemoWorld(DemoGameReleases releases)
     {
+        _slot = LaunchSlots.Take();
         Root = Path.Combine(Path.GetTempPath(), "corvane-launch-" + Guid.NewGuid().ToString("N")[..12]);
         Port = FreePort.Next();
         do HttpsPort = FreePort.Next();
         while (HttpsPort == Port);
-        RunDemo([.. DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
+        try
+        {
+            RunDemo([.. DemoArguments, "--game-v1", releases.Release1, "--game-v2", releases.Release2], TimeSpan.FromMinutes(2));
+        }
+        catch
+        {
+            _slot.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The arguments of <c>corvane-demo</c> that name this world: its folder, ports and repository.</summary>
@@ -87,6 +97,7 @@ internal sealed class DemoWorld : IDisposable
     public void Dispose()
     {
         foreach (var p in _processes) p.Dispose();
+        _slot.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

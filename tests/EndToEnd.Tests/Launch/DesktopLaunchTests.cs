@@ -1,7 +1,6 @@
 namespace Corvane.EndToEnd.Tests.Launch;
 
-[Collection(LaunchCollection.Name)]
-public sealed class DesktopLaunchTests(DemoGameReleases releases)
+public sealed class DesktopLaunchTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     [Fact]
     public void DesktopGoesFromGameInitToTheGameWithoutAnyRequest()

@@ -1,8 +1,7 @@
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary>A first Android launch when the server or its content lets the launcher down.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class FailureLaunchTests(DemoGameReleases releases)
+public sealed class FailureLaunchTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     [Fact]
     public void ServerDownGivesTheNetworkAlertAfterSixPassesAndConfirmRetriesOnceItIsBack()

@@ -4,8 +4,7 @@ using System.Text.Json;
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary>The simulated iOS phone, which asks over HTTPS, against the dev server's HTTPS port.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class IosLaunchTests(DemoGameReleases releases)
+public sealed class IosLaunchTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     [Fact]
     public void FirstLaunchShowsTheSplashImageAndUpdatesOverHttpsTrustingTheDemoAuthority()

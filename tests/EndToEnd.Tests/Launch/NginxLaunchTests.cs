@@ -3,8 +3,7 @@ using System.Text.Json;
 namespace Corvane.EndToEnd.Tests.Launch;
 
 /// <summary>The demo content deployed on nginx instead of the dev server.</summary>
-[Collection(LaunchCollection.Name)]
-public sealed class NginxLaunchTests(DemoGameReleases releases)
+public sealed class NginxLaunchTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     [Fact]
     public void AFirstLaunchAgainstNginxUpdatesAndStartsTheGame()

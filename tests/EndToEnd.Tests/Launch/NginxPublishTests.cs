@@ -9,8 +9,7 @@ namespace Corvane.EndToEnd.Tests.Launch;
 /// Releases published with <c>corvane publish</c> and <c>corvane rollback</c> into a folder nginx serves,
 /// while an Android device launches and updates from it again and again.
 /// </summary>
-[Collection(LaunchCollection.Name)]
-public sealed class NginxPublishTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output)
+public sealed class NginxPublishTests(DemoGameReleases releases, Xunit.Abstractions.ITestOutputHelper output) : IClassFixture<DemoGameReleases>
 {
     private const int Launches = 5;
 

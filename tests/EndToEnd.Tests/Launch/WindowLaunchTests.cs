@@ -8,8 +8,7 @@ namespace Corvane.EndToEnd.Tests.Launch;
 /// on its own edge colour, the movie letterboxed, the progress bar by bytes, the game of release 2.
 /// A click skips the movie only once this app version has been unpacked before.
 /// </summary>
-[Collection(LaunchCollection.Name)]
-public sealed class WindowLaunchTests(DemoGameReleases releases)
+public sealed class WindowLaunchTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
     // The playing field of release 2 (its scene sets #2A1240).
     private static readonly (int R, int G, int B) FieldOfRelease2 = (0x2A, 0x12, 0x40);

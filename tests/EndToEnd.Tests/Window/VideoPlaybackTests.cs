@@ -4,6 +4,9 @@ using Corvane.Host;
 
 namespace Corvane.EndToEnd.Tests.Window;
 
+// The decoder plays in real time against frames a few milliseconds apart: launches starting meanwhile
+// would starve it of the cores it needs.
+[Collection(WindowCollection.Name)]
 public sealed class VideoPlaybackTests : IDisposable
 {
     private readonly TestDevice _device = WindowDevice.Create();
