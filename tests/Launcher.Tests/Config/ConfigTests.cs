@@ -1,6 +1,6 @@
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Support;
-using static Corvane.Launcher.Tests.Config.LauncherFixture;
+using static Corvane.Testing.LauncherHarness;
 using LauncherComponent = global::GamePreUpdate.GamePreUpdate;
 
 namespace Corvane.Launcher.Tests.Config;
@@ -27,23 +27,23 @@ public sealed class ConfigTests : IDisposable
         </config>
         """;
 
-    private LauncherFixture? _fixture;
+    private LauncherHarness? _fixture;
 
     public void Dispose() => _fixture?.Dispose();
 
-    private LauncherFixture Make(RunningPlatform platform, params (string Where, string Path, byte[] Bytes)[] files)
+    private LauncherHarness Make(RunningPlatform platform, params (string Where, string Path, byte[] Bytes)[] files)
     {
-        _fixture = new LauncherFixture(platform, files);
+        _fixture = new LauncherHarness(platform, files: files, running: true);
         return _fixture;
     }
 
     // Other tests' worker threads may still log; only lines about the configuration count here.
-    private static string[] ConfigErrors(LauncherFixture f) => f.Errors.Where(e => e.Contains("gcode.xml", StringComparison.Ordinal)).ToArray();
+    private static string[] ConfigErrors(LauncherHarness f) => f.Errors.Where(e => e.Contains("gcode.xml", StringComparison.Ordinal)).ToArray();
 
-    private static void AssertStarted(LauncherFixture f)
+    private static void AssertStarted(LauncherHarness f)
     {
         Assert.True(f.Launcher.m_loadedTips);
-        Assert.Equal("LoadSplashImage", f.Messages[0]);
+        Assert.Equal("LoadSplashImage", f.MessageNames[0]);
     }
 
     [Theory]
@@ -126,7 +126,7 @@ public sealed class ConfigTests : IDisposable
         var xml = Utf8("<c><node type=\"webpath\" id=\"1\" str=\"host:81\"/></c>");
         var f = Make(platform, ("assets", Packaged, bom ? [0xEF, 0xBB, 0xBF, .. xml] : xml));
         Assert.False(f.Launcher.m_loadedTips);
-        Assert.Empty(f.Messages);
+        Assert.Empty(f.MessageNames);
 
         f.Device.RunUntil(() => f.Launcher.m_loadedTips, "the packaged configuration to load");
         AssertStarted(f);
@@ -185,10 +185,10 @@ public sealed class ConfigTests : IDisposable
     [InlineData("http://10.0.0.5:9000/getPreUpdate.php", "http://10.0.0.5:9000/getPreUpdate.php")]
     public void Until_the_configuration_is_loaded_the_address_is_the_device_setting(string? setting, string expected)
     {
-        _fixture = new LauncherFixture(RunningPlatform.Android, settings: s =>
+        _fixture = new LauncherHarness(RunningPlatform.Android, settings: s =>
         {
             if (setting is not null) s.Set("preUpdateUrl", setting);
-        });
+        }, files: [], running: true);
         Assert.False(_fixture.Launcher.m_loadedTips);
         Assert.Equal(expected, LauncherComponent.sGetUpdateUrl);
     }

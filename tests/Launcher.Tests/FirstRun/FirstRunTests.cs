@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Launcher;
 using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;

@@ -13,7 +13,7 @@ public sealed class ServerInfoTests : IDisposable
     private static readonly string[] Outcomes = ["PreCheckUpdate", "LoadAssembly", "NetWorkError"];
 
     private readonly PreUpdateServer _server = new();
-    private LauncherFixture? _fixture;
+    private LauncherHarness? _fixture;
     private int _startIndex;
 
     public void Dispose()
@@ -22,7 +22,7 @@ public sealed class ServerInfoTests : IDisposable
         _server.Dispose();
     }
 
-    private LauncherFixture F => _fixture!;
+    private LauncherHarness F => _fixture!;
 
     private static byte[] ManifestOf(params string[] names)
     {
@@ -45,21 +45,20 @@ public sealed class ServerInfoTests : IDisposable
     {
         var config = $"<c><node type=\"webpath\" id=\"1\" str=\"{webpath ?? _server.HostAndPort}\"/></c>";
         // The query itself, without a release index (the signed release has tests of its own).
-        _fixture = new LauncherFixture(platform, [("cache", "backgrounds/gcode.xml", LauncherFixture.Utf8(config))],
-            s =>
+        _fixture = new LauncherHarness(platform, settings: s =>
             {
                 s.Set(global::GamePreUpdate.GamePreUpdate.RequireSignedReleaseSetting, false);
                 settings?.Invoke(s);
-            });
+            }, files: [("cache", "backgrounds/gcode.xml", LauncherHarness.Utf8(config))], running: true);
         F.Launcher.StopAllRoutines();
         F.Launcher.OnMsgArrived(PreUpdateType.CheckFilesVersion);
         if (platform != RunningPlatform.Android) global::GamePreUpdate.GamePreUpdate.sGetUpdateUrl = _server.BaseUrl + "/getPreUpdate.php";
-        _startIndex = F.Messages.Count;
+        _startIndex = F.MessageNames.Count;
     }
 
     private void Start() => F.Launcher.StartRoutine(F.Launcher.PreGetCDNInfo());
 
-    private string[] OutcomesSoFar => F.Messages.Skip(_startIndex).Where(Outcomes.Contains).ToArray();
+    private string[] OutcomesSoFar => F.MessageNames.Skip(_startIndex).Where(Outcomes.Contains).ToArray();
 
     private string RunToOutcome()
     {

@@ -1,6 +1,5 @@
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Components;
-using Corvane.Launcher.Tests.Launcher;
 using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using PreUpdateType = global::GamePreUpdate.PreUpdateType;

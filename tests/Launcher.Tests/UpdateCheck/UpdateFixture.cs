@@ -1,5 +1,4 @@
 using Corvane.Engine;
-using Corvane.Launcher.Tests.Launcher;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;

@@ -40,11 +40,11 @@ public sealed class CraftedConfigTests
     [MemberData(nameof(Broken))]
     public void A_broken_configuration_is_logged_once_and_the_launch_goes_on(string why, string config)
     {
-        using var host = new LauncherHost(RunningPlatform.Android, ("backgrounds/gcode.xml", Encoding.UTF8.GetBytes(config)));
+        using var host = new LauncherHarness(RunningPlatform.Android, files: [("cache", "backgrounds/gcode.xml", Encoding.UTF8.GetBytes(config))], running: true);
         host.Device.RunFrames(3);
 
         Assert.True(host.Launcher.m_loadedTips, why);
-        Assert.Contains("LoadSplashImage", host.Messages);
+        Assert.Contains("LoadSplashImage", host.MessageNames);
         Assert.Single(host.Lines, l => l.StartsWith("Error: launcher configuration", StringComparison.Ordinal) && l.Contains("not loaded", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Lines, l => l.StartsWith("Exception:", StringComparison.Ordinal));
     }
@@ -52,7 +52,7 @@ public sealed class CraftedConfigTests
     [Fact]
     public void Entity_expansion_is_refused_by_the_parser_itself()
     {
-        using var host = new LauncherHost(RunningPlatform.Android);
+        using var host = new LauncherHarness(RunningPlatform.Android, files: [], running: true);
         Assert.Throws<XmlException>(() => host.Launcher.OnLoadLoadingTips(BillionLaughs));
         Assert.Empty(host.Launcher.m_loadTipsDict);
     }

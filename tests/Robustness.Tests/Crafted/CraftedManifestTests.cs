@@ -1,7 +1,6 @@
 using System.Text;
 using Corvane.Engine;
 using Corvane.Robustness.Tests.Fuzz;
-using Corvane.Robustness.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
@@ -52,15 +51,15 @@ public sealed class CraftedManifestTests
         var server = Utility.ReadFileVersion(manifest, Utility.DefaultManifestKey);
         Assert.Equal(hostile, server.Keys);
 
-        using var host = new LauncherHost(RunningPlatform.Windows);
+        using var host = new LauncherHarness(RunningPlatform.Windows, files: [], running: true);
         host.Launcher.StopAllRoutines();
-        var before = host.Messages.Count;
+        var before = host.MessageNames.Count;
         host.Launcher.m_preSvrVersions = server;
         host.Launcher.OnMsgArrived(PreUpdateType.PreCheckUpdate);
 
         foreach (var name in hostile)
             Assert.Contains(host.Lines, l => l.StartsWith("Error: 资源名非法,不下载: " + name, StringComparison.Ordinal));
         Assert.Equal(0, host.Launcher.totalNeedUpdateNum);
-        Assert.Contains("LoadAssembly", host.Messages.Skip(before));
+        Assert.Contains("LoadAssembly", host.MessageNames.Skip(before));
     }
 }

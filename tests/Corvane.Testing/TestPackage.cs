@@ -1,9 +1,9 @@
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace Corvane.Launcher.Tests.Loader;
+namespace Corvane.Testing;
 
 /// <summary>Writes the simulated Android package: a zip archive whose content lies under "assets/".</summary>
-internal static class TestPackage
+public static class TestPackage
 {
     public static void Write(string path, IReadOnlyDictionary<string, byte[]> entries)
     {
