@@ -21,7 +21,7 @@ internal static class DownloadPart
         var www = Path.Combine(work, "www");
         var names = MakeFiles(www);
         var list = WriteList(www, names, Path.Combine(work, "files.txt"));
-        using var nginx = new Corvane.Bench.Download.NginxServer(www, work);
+        using var nginx = Corvane.Nginx.NginxServer.Start(Path.Combine(work, "nginx"), www, new Corvane.Nginx.NginxSite(AccessLog: false, Sendfile: true));
         var outDir = Path.Combine(work, "out");
 
         var nothing = Path.Combine(work, "no-files.txt");

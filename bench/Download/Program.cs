@@ -29,7 +29,7 @@ const long Large = 200L * 1000 * 1000;
 MakeFile(Path.Combine(www, "f20.bin"), Small);
 MakeFile(Path.Combine(www, "f200.bin"), Large);
 
-using var nginx = new NginxServer(www, work);
+using var nginx = Corvane.Nginx.NginxServer.Start(Path.Combine(work, "nginx"), www, new Corvane.Nginx.NginxSite(AccessLog: false, Sendfile: true));
 Console.WriteLine($"nginx at {nginx.BaseUrl}, files 20 MB and 200 MB in {www}");
 var outDir = Path.Combine(work, "out");
 Directory.CreateDirectory(outDir);
@@ -121,7 +121,7 @@ if (parts.Contains("sha256"))
 if (!parts.Contains("memory")) return;
 var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
 var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(NginxServer).Assembly.Location);
+if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchFetcher).Assembly.Location);
 foreach (var a in new[] { "memory", nginx.BaseUrl, work }) start.ArgumentList.Add(a);
 using (var child = Process.Start(start)!)
 {
