@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using Corvane.EndToEnd.Tests.Launch;
 using Corvane.Formats;
 
@@ -12,7 +11,7 @@ namespace Corvane.EndToEnd.Tests.Faults;
 /// </summary>
 public sealed class ReleaseAttackTests(DemoGameReleases releases) : IClassFixture<DemoGameReleases>
 {
-    private const string RefusedLine = "Release index ReleaseAndroid.json refused";
+    internal const string RefusedLine = "Release index ReleaseAndroid.json refused";
     private const string Victim = "extra/music/theme.bin";
 
     private static readonly (ReleaseAttack Attack, string? Reason)[] Attacks =
@@ -72,63 +71,9 @@ public sealed class ReleaseAttackTests(DemoGameReleases releases) : IClassFixtur
         Assert.Equal("2", File.ReadAllText(InstalledRelease(world)));
     }
 
-    [Fact]
-    public void A_new_release_installs_moves_the_release_number_on_and_an_older_signed_index_is_refused_afterwards()
-    {
-        using var world = new DemoWorld(releases);
-        using var server = world.StartServer();
-        using (var first = world.Launch("android"))
-        {
-            first.WaitForSceneWithoutAlert("gamemain", 60);
-            FaultWorld.AssertUpdated(world, first);
-        }
-        Assert.Equal("2", File.ReadAllText(InstalledRelease(world)));
+    internal static string IndexPath(DemoWorld world) => Path.Combine(world.Cdn, "ReleaseAndroid.json");
 
-        // The next start finds the same release and downloads nothing.
-        var before = server.Requests.Count;
-        using (var second = world.Launch("android"))
-        {
-            second.WaitForSceneWithoutAlert("gamemain", 60);
-            second.WaitFor(_ => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "release 2 starting", 20);
-            Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains("/cdn/android/", StringComparison.Ordinal) || r.Contains("/cdn/extra/", StringComparison.Ordinal));
-        }
-
-        // Rollback: an older release, correctly signed, with a hot-fix table of its own.
-        var table = Path.Combine(world.Cdn, "hotfix", "inject.txt");
-        var installedTable = File.ReadAllBytes(Path.Combine(world.CommonCache("android"), "hotfix", "inject.txt"));
-        File.WriteAllText(table, "0       \n");
-        DemoWorld.RunTool(["manifest", "build", world.Cdn, "-o", Path.Combine(world.Cdn, "FileVersionAndroid.json"),
-            "--exclude", "ios/**", "--exclude", "FileVersion*.json", "--exclude", "Release*"], TimeSpan.FromMinutes(1));
-        DemoWorld.RunTool(["release", "build", world.Cdn, "--platform", "android", "--release", "1", "--expires", "30d",
-            "--key", Path.Combine(world.Keys, "demo-signing.pem"), "--force"], TimeSpan.FromMinutes(1));
-        using (var third = world.Launch("android"))
-        {
-            third.WaitForSceneWithoutAlert("gamemain", 60);
-            third.WaitFor(_ => third.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "release 2 starting", 20);
-            Assert.Contains($"{RefusedLine} (older)", third.Output, StringComparison.Ordinal);
-        }
-        Assert.Equal(installedTable, File.ReadAllBytes(Path.Combine(world.CommonCache("android"), "hotfix", "inject.txt")));
-        Assert.Equal("2", File.ReadAllText(InstalledRelease(world)));
-    }
-
-    [Fact]
-    public void A_profile_that_does_not_require_a_signed_release_updates_from_a_cdn_without_an_index()
-    {
-        using var world = new DemoWorld(releases);
-        FaultWorld.SetSettings(world, "android", ("requireSignedRelease", JsonValue.Create(false)));
-        File.Delete(IndexPath(world));
-        File.Delete(IndexPath(world) + ".sig");
-        using var server = world.StartServer();
-        using var launch = world.Launch("android");
-
-        launch.WaitForSceneWithoutAlert("gamemain", 60);
-        FaultWorld.AssertUpdated(world, launch);
-        Assert.DoesNotContain(server.Requests, r => r.Contains("ReleaseAndroid", StringComparison.Ordinal));
-    }
-
-    private static string IndexPath(DemoWorld world) => Path.Combine(world.Cdn, "ReleaseAndroid.json");
-
-    private static string InstalledRelease(DemoWorld world) => Path.Combine(world.Data("android"), "ReleaseAndroid.json.installed");
+    internal static string InstalledRelease(DemoWorld world) => Path.Combine(world.Data("android"), "ReleaseAndroid.json.installed");
 
     private static string[] Lines(HostLaunch launch, string text) =>
         launch.Output.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
