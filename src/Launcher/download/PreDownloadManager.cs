@@ -39,6 +39,8 @@ public sealed partial class PreDownloadManager : Component
     private readonly DownloadByteCounter _bytes = new();
     private DownloadSettings _settings = DownloadSettings.Default;
     private HttpClient? _client;
+    // Taken on the main thread at the start; the workers only ask it for the frame that delivers an end.
+    private FrameWake? _frameWake;
     private volatile bool _stopping;
 
     public PreDownloadManager()
@@ -106,6 +108,7 @@ public sealed partial class PreDownloadManager : Component
             return;
         }
         _throttle.Enabled = _settings.ThrottleEnabled;
+        _frameWake = Engine.Wake;
         _client = CreateClient(_settings);
         if (!_limitSet) Volatile.Write(ref maxDownLoadNum, _settings.Connections);
         if (downloadThread is null) return;
