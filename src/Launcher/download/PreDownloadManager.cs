@@ -296,6 +296,8 @@ public sealed partial class PreDownloadManager : Component
             // A body left unread (stall, cancel, shutdown) closes its connection at once instead of being drained.
             ResponseDrainTimeout = TimeSpan.Zero,
             MaxResponseDrainSize = 0,
+            // The workers send synchronously; a blocking socket reads the body without waking other threads.
+            ConnectCallback = BlockingConnect.ConnectAsync,
         };
         settings.Trust.Apply(handler);
         // The idle time-out is watched per read instead: a large file may take far longer than any fixed limit.
