@@ -12,6 +12,7 @@ public sealed class FramePacer
     private readonly TimeSpan _frame;
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private TimeSpan _next;
+    private bool _early;
 
     public FramePacer(GameEngine engine, double framesPerSecond = 60)
     {
@@ -22,10 +23,16 @@ public sealed class FramePacer
     /// <summary>Call after each frame: returns when the next one is due. Main thread.</summary>
     public void WaitForNextFrame()
     {
-        if (_watch.Elapsed >= _next) _next += _frame;
+        // Only the frame that was due moves the schedule on, not one that a worker asked for early.
+        if (!_early) _next += _frame;
         var wait = _next - _watch.Elapsed;
-        if (wait > TimeSpan.Zero) _wake.Wait(wait);
+        if (wait > TimeSpan.Zero)
+        {
+            _early = _wake.Wait(wait);
+            return;
+        }
         // A frame that ran late starts the schedule again from now, so late frames are not made up in a burst.
-        else _next = _watch.Elapsed;
+        _next = _watch.Elapsed;
+        _early = false;
     }
 }

@@ -7,15 +7,20 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class FrameWake
 {
-    private readonly ManualResetEventSlim _signal = new(false);
+    // A frame is milliseconds away: spinning before the wait would only burn a core.
+    private readonly ManualResetEventSlim _signal = new(false, spinCount: 0);
 
     /// <summary>Asks for the next frame to run now. Thread-safe.</summary>
     public void Set() => _signal.Set();
 
-    /// <summary>Waits until <paramref name="limit"/> has passed or a worker asked for a frame, whichever comes first. Main thread.</summary>
-    public void Wait(TimeSpan limit)
+    /// <summary>
+    /// Waits until <paramref name="limit"/> has passed or a worker asked for a frame, whichever comes first;
+    /// true when a worker asked. Main thread.
+    /// </summary>
+    public bool Wait(TimeSpan limit)
     {
-        _signal.Wait(limit);
+        var asked = _signal.Wait(limit);
         _signal.Reset();
+        return asked;
     }
 }

@@ -31,9 +31,10 @@ public sealed partial class PreDownloadManager : Component
     private long _idlePolls;
 
     // Ends the worker's sleeps (idle poll and throttle pauses) and a transfer when the component goes.
-    private readonly ManualResetEventSlim _stopSignal = new(false);
+    // Neither spins before it sleeps: the waits are milliseconds long, and a spin only burns a core.
+    private readonly ManualResetEventSlim _stopSignal = new(false, spinCount: 0);
     // Cuts the idle poll short when a request is queued, so a transfer need not wait for the next poll.
-    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
     private readonly CancellationTokenSource _stopSource = new();
     private readonly DownloadThrottle _throttle;
     private readonly DownloadByteCounter _bytes = new();
