@@ -104,7 +104,7 @@ public sealed partial class PreDownloadManager
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (kept > 0) request.Headers.Range = new RangeHeaderValue(kept, null);
             Arm(idle);
-            using var response = (_client ?? throw new InvalidOperationException("the download manager has not started"))
+            using var response = (_client ?? throw new InvalidOperationException("the download manager has not started")).Value
                 .Send(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
             Disarm(idle);
             if (kept > 0 && response.StatusCode == HttpStatusCode.PartialContent)

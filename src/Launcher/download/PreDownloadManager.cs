@@ -39,7 +39,8 @@ public sealed partial class PreDownloadManager : Component
     private readonly DownloadThrottle _throttle;
     private readonly DownloadByteCounter _bytes = new();
     private DownloadSettings _settings = DownloadSettings.Default;
-    private HttpClient? _client;
+    // Made by the first worker to run, so its set-up (a good part of a fresh process's start) is not the main thread's.
+    private Lazy<HttpClient>? _client;
     // Taken on the main thread at the start; the workers only ask it for the frame that delivers an end.
     private FrameWake? _frameWake;
     private volatile bool _stopping;
@@ -110,7 +111,8 @@ public sealed partial class PreDownloadManager : Component
         }
         _throttle.Enabled = _settings.ThrottleEnabled;
         _frameWake = Engine.Wake;
-        _client = CreateClient(_settings);
+        var settings = _settings;
+        _client = new Lazy<HttpClient>(() => CreateClient(settings), LazyThreadSafetyMode.ExecutionAndPublication);
         if (!_limitSet) Volatile.Write(ref maxDownLoadNum, _settings.Connections);
         if (downloadThread is null) return;
         for (var i = 1; i < _settings.Connections; i++)
@@ -242,6 +244,15 @@ public sealed partial class PreDownloadManager : Component
     {
         try
         {
+            try
+            {
+                _ = _client?.Value;
+            }
+            catch (Exception ex)
+            {
+                // Every transfer then fails with it, as a failure of its own.
+                ConsoleLog.Error("downloadThread error:" + ex.Message);
+            }
             while (!_stopping)
             {
                 try
@@ -273,7 +284,7 @@ public sealed partial class PreDownloadManager : Component
         }
         finally
         {
-            if (Interlocked.Decrement(ref _liveWorkers) <= 0) _client?.Dispose();
+            if (Interlocked.Decrement(ref _liveWorkers) <= 0 && _client is { IsValueCreated: true } client) client.Value.Dispose();
         }
     }
 
