@@ -1,8 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Http;
 
 namespace Corvane.Launcher.Tests.Download;
