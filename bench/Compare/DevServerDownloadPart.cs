@@ -23,6 +23,7 @@ internal static class DevServerDownloadPart
         LaunchPart.WaitForPort(port);
         var baseUrl = "http://127.0.0.1:" + port.ToString(inv);
         var outDir = Path.Combine(work, "out");
+        var fetcher = DownloadPart.Fetcher(artifacts);
 
         var nothing = Path.Combine(work, "no-files.txt");
         File.WriteAllText(nothing, "");
@@ -34,10 +35,10 @@ internal static class DevServerDownloadPart
         {
             var c = DownloadPart.Curl(baseUrl, names, DownloadPart.Fresh(outDir), parallel: 4);
             DownloadPart.Check(www, outDir, names);
-            var o = DownloadPart.Ours(baseUrl, DownloadPart.Fresh(outDir), 4, list);
+            var o = DownloadPart.Ours(fetcher, baseUrl, DownloadPart.Fresh(outDir), 4, list);
             DownloadPart.Check(www, outDir, names);
             // The same process with nothing to fetch: the runtime's and the engine's start alone.
-            var s = DownloadPart.Ours(baseUrl, DownloadPart.Fresh(outDir), 4, nothing);
+            var s = DownloadPart.Ours(fetcher, baseUrl, DownloadPart.Fresh(outDir), 4, nothing);
             if (r == 0) continue;
             curl.Add(c);
             ours.Add(o);

@@ -15,8 +15,9 @@ internal static class DownloadPart
     public const long TotalBytes = 100L * 1000 * 1000;
     public const double ThrottleCap = 2048000;
 
-    public static void Run(string work, int rounds, Report report)
+    public static void Run(string work, string artifacts, int rounds, Report report)
     {
+        var fetcher = Fetcher(artifacts);
         report.Section($"downloads: {FileCount} files, {TotalBytes / 1000 / 1000} MB, nginx on 127.0.0.1, fresh processes");
         var www = Path.Combine(work, "www");
         var names = MakeFiles(www);
@@ -35,14 +36,14 @@ internal static class DownloadPart
                 ["curl"] = Curl(nginx.BaseUrl, names, Fresh(outDir), parallel: 0),
             };
             Check(www, outDir, names);
-            round["ours 1"] = Ours(nginx.BaseUrl, Fresh(outDir), 1, list);
+            round["ours 1"] = Ours(fetcher, nginx.BaseUrl, Fresh(outDir), 1, list);
             Check(www, outDir, names);
             round["curl -Z 4"] = Curl(nginx.BaseUrl, names, Fresh(outDir), parallel: 4);
             Check(www, outDir, names);
-            round["ours 4"] = Ours(nginx.BaseUrl, Fresh(outDir), 4, list);
+            round["ours 4"] = Ours(fetcher, nginx.BaseUrl, Fresh(outDir), 4, list);
             Check(www, outDir, names);
             // The same process with nothing to fetch: the runtime's and the engine's start alone.
-            round["ours, no files"] = Ours(nginx.BaseUrl, Fresh(outDir), 4, nothing);
+            round["ours, no files"] = Ours(fetcher, nginx.BaseUrl, Fresh(outDir), 4, nothing);
             if (r == 0) continue;
             foreach (var (k, v) in round) times[k].Add(v);
             report.Line($"round {r}: " + string.Join(", ", round.Select(kv => $"{kv.Key} {Report.F(kv.Value)} s")));
@@ -58,11 +59,11 @@ internal static class DownloadPart
         // The same lists once the process runs, as in a launcher that is already up: first round warms up.
         foreach (var connections in new[] { 1, 4 })
         {
-            using var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: false, connections: connections);
+            using var running = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: false, connections: connections);
             var warm = new List<double>();
             for (var r = 0; r <= rounds; r++)
             {
-                var seconds = fetcher.FetchAll(names, Fresh(outDir), ExpectedOf(list));
+                var seconds = running.FetchAll(names, Fresh(outDir), ExpectedOf(list));
                 Check(www, outDir, names);
                 if (r > 0) warm.Add(seconds);
             }
@@ -70,10 +71,10 @@ internal static class DownloadPart
             report.Figure($"the same in one running process, {connections} connection(s): {Report.F(Report.Median(warm))} s from queueing to the last end, {Report.F(Report.Median(warm) / curl, "0.00")} × curl's process (median of {rounds})");
         }
 
-        using (var fetcher = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: true))
+        using (var throttled = new Corvane.Bench.Download.BenchFetcher(work, nginx.BaseUrl, throttle: true))
         {
             report.Line("default throttle on the same list (about 50 s) ...");
-            var seconds = fetcher.FetchAll(names, Fresh(outDir));
+            var seconds = throttled.FetchAll(names, Fresh(outDir));
             Check(www, outDir, names);
             var rate = TotalBytes / seconds;
             report.Figure($"download with the default throttle: {Report.F(rate, "0")} B/s over {Report.F(seconds, "0.0")} s, rate/cap {Report.F(rate / ThrottleCap, "0.000")} (cap {ThrottleCap:0} B/s)");
@@ -118,17 +119,18 @@ internal static class DownloadPart
 
     private static Func<string, GamePreUpdate.ExpectedFile?> ExpectedOf(string list)
     {
-        var records = FetchChild.ReadList(list);
+        var records = Corvane.Bench.Download.FetchChild.ReadList(list);
         return name => records[name];
     }
 
-    // A fresh process of this program fetches the list (FetchChild) and exits; timed from its start to its end.
-    internal static double Ours(string baseUrl, string outDir, int connections, string list)
+    /// <summary>The fetching process: the download bench's own executable, with the engine and the launcher and nothing else.</summary>
+    internal static string Fetcher(string artifacts) => LaunchPart.Binary(artifacts, "Corvane.Bench.Download", "Corvane.Bench.Download");
+
+    // A fresh fetching process fetches the list and exits; timed from its start to its end.
+    internal static double Ours(string fetcher, string baseUrl, string outDir, int connections, string list)
     {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var start = new ProcessStartInfo(self) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DownloadPart).Assembly.Location);
-        foreach (var a in new[] { FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list }) start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(fetcher) { UseShellExecute = false };
+        foreach (var a in new[] { Corvane.Bench.Download.FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list }) start.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         p.WaitForExit();

@@ -5,11 +5,6 @@ using Corvane.Engine;
 // Side by side in one run, on the same data: unpacking, downloads, the demo's launch, its frame ticks and its frames in the window.
 // Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,devserver,resume,launch,stall] [--host PATH]
 // (--host: another build of corvane-host, such as one with --tick-times wired)
-// (internal) fetch <base-url> <out-dir> <connections> <list-file>: the fresh fetching process of the download figures
-// The entry point: the child's exit code is the process's, and nothing of the parent's run may follow.
-#pragma warning disable RS0030
-if (args.Length > 0 && args[0] == FetchChild.Verb) Environment.Exit(FetchChild.Run(args[1..]));
-#pragma warning restore RS0030
 var work = Path.Combine(Path.GetTempPath(), "corvane-bench-compare");
 var rounds = 3;
 var parts = new[] { "extract", "download", "devserver", "resume", "launch", "stall" };
@@ -35,7 +30,7 @@ Console.WriteLine($"machine: {Environment.ProcessorCount} logical processors, {C
 var engine = Corvane.Bench.BenchEngine.Desktop(work);
 GamePreUpdate.LauncherScene.BindServices(engine);
 if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
-if (parts.Contains("download")) DownloadPart.Run(work, rounds, report);
+if (parts.Contains("download")) DownloadPart.Run(work, artifacts, rounds, report);
 if (parts.Contains("devserver")) DevServerDownloadPart.Run(work, artifacts, rounds, report);
 if (parts.Contains("resume")) ResumePart.Run(work, report);
 if (parts.Contains("launch") || parts.Contains("stall")) LaunchPart.Run(work, artifacts, Repo(), host, rounds, parts.Contains("launch"), parts.Contains("stall"), report);

@@ -94,14 +94,13 @@ internal sealed class BenchFetcher : IDisposable
                 if (e is not null) failures.Add(name + ": " + e.Message);
                 left--;
             }, null, expected?.Invoke(name));
-        var frame = TimeSpan.FromSeconds(1.0 / 60);
-        var next = sw.Elapsed;
-        while (left > 0)
+        // Paced as the headless host's loop is.
+        var pacer = new FramePacer(_engine);
+        while (true)
         {
             _engine.Tick();
-            next += frame;
-            var wait = next - sw.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            if (left == 0) break;
+            pacer.WaitForNextFrame();
             if (sw.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the downloads did not end within 10 minutes");
         }
         if (failures.Count > 0) throw new InvalidOperationException("downloads failed: " + string.Join("; ", failures));

@@ -11,12 +11,14 @@ using GamePreUpdate;
 //   sha256     a 100 MB file with its size and SHA-256 checked before the rename, beside the same without
 // Usage: dotnet run -c Release --project bench/Download [work-dir] [rounds] [parts: throttle,speed,memory,sha256]
 //        (internal) memory <base-url> <work-dir>
+//        (internal) fetch <base-url> <out-dir> <connections> <list-file>: the fresh fetching process of bench/compare's download figures
 
 var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == FetchChild.Verb) return FetchChild.Run(args[1..]);
 if (args.Length == 3 && args[0] == "memory")
 {
     Console.WriteLine(MemoryRun(args[1], args[2]).ToString(inv));
-    return;
+    return 0;
 }
 
 var work = Path.GetFullPath(args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "corvane-bench-download"));
@@ -118,7 +120,7 @@ if (parts.Contains("sha256"))
     }
 
 // 4. Peak memory in a fresh process.
-if (!parts.Contains("memory")) return;
+if (!parts.Contains("memory")) return 0;
 var self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
 var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
 if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BenchFetcher).Assembly.Location);
@@ -132,6 +134,7 @@ using (var child = Process.Start(start)!)
     Console.WriteLine();
     Console.WriteLine($"peak resident memory fetching 200 MB: {peak / 1048576.0:0.0} MiB (target < 150 MB)");
 }
+return 0;
 
 static long MemoryRun(string baseUrl, string work)
 {

@@ -3,7 +3,7 @@ using Corvane.Engine;
 
 namespace Corvane.Host;
 
-/// <summary>Runs the engine without a window on the real clock at 60 frames a second.</summary>
+/// <summary>Runs the engine without a window on the real clock at 60 frames a second, sooner when a worker has a result.</summary>
 internal static class HeadlessRunner
 {
     public static int Run(DeviceProfile profile, HostSettings options)
@@ -21,9 +21,8 @@ internal static class HeadlessRunner
         RunSetup.Prepare(engine, options);
         if (!SceneLoader.LoadStartScene(engine, options)) return HostCommand.ExitUsage;
 
-        var frame = TimeSpan.FromSeconds(1.0 / 60);
+        var pacer = new FramePacer(engine);
         var watch = Stopwatch.StartNew();
-        var next = watch.Elapsed;
         while (!engine.App.QuitRequested)
         {
             if (options.TimeoutSeconds is { } limit && watch.Elapsed.TotalSeconds > limit)
@@ -36,10 +35,7 @@ internal static class HeadlessRunner
                 return HostCommand.ExitTimeout;
             }
             TickTimes.Tick(engine, options);
-            next += frame;
-            var wait = next - watch.Elapsed;
-            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-            else next = watch.Elapsed;
+            pacer.WaitForNextFrame();
         }
         return HostCommand.ExitOk;
     }

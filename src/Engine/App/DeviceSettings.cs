@@ -76,13 +76,34 @@ public sealed class DeviceSettings
         return raw.Length <= 80 ? raw : raw[..80] + "…";
     }
 
-    /// <summary>A copy with one value replaced; used by tests and the host's command line.</summary>
+    /// <summary>A copy with one value (null, true or false, a number or a string) replaced; used by tests and benchmarks.</summary>
     public DeviceSettings With(string key, object? value)
     {
         var copy = new Dictionary<string, JsonElement>(_values, StringComparer.Ordinal)
         {
-            [key] = JsonSerializer.SerializeToElement(value),
+            [key] = ToElement(value),
         };
         return new DeviceSettings(copy);
+    }
+
+    // Written by hand: the reflection-based serializer costs a fresh process tens of milliseconds.
+    private static JsonElement ToElement(object? value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            switch (value)
+            {
+                case null: writer.WriteNullValue(); break;
+                case bool b: writer.WriteBooleanValue(b); break;
+                case string s: writer.WriteStringValue(s); break;
+                case int or long or short or byte or uint: writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+                case decimal m: writer.WriteNumberValue(m); break;
+                case double or float: writer.WriteNumberValue(Convert.ToDouble(value, CultureInfo.InvariantCulture)); break;
+                default: throw new ArgumentException("not a setting value: " + value.GetType().Name, nameof(value));
+            }
+        }
+        var reader = new Utf8JsonReader(buffer.WrittenSpan);
+        return JsonElement.ParseValue(ref reader);
     }
 }

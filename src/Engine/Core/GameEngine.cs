@@ -33,6 +33,7 @@ public sealed class GameEngine
         Scenes = new SceneManager(this);
         Code = new CodeRuntime();
         Bridge = new NativeBridge();
+        MainThread = new MainThreadQueue(Wake);
         AmbientEngine.Value = this;
     }
 
@@ -51,8 +52,11 @@ public sealed class GameEngine
     /// <summary>This engine's console lines; <see cref="ConsoleLog"/> writes here for code that runs for this engine.</summary>
     public EngineLog Log { get; } = new();
 
+    /// <summary>Asked for by workers that have results for the next frame; a loop that sleeps between frames waits on it.</summary>
+    public FrameWake Wake { get; } = new();
+
     /// <summary>Results of worker threads (decoded images) waiting to be applied on the main thread.</summary>
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
 
     /// <summary>Receives notable events for the host's trace file; null when nobody listens.</summary>
     public ITraceSink? Trace { get; set; }

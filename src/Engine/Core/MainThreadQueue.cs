@@ -8,6 +8,10 @@ public sealed class MainThreadQueue
 {
     private readonly object _lock = new();
     private readonly Queue<Action> _items = new();
+    private readonly FrameWake? _wake;
+
+    /// <param name="wake">asked for a frame whenever an item is queued.</param>
+    public MainThreadQueue(FrameWake? wake = null) => _wake = wake;
 
     /// <summary>Items not run yet.</summary>
     public int Pending
@@ -19,6 +23,7 @@ public sealed class MainThreadQueue
     public void Post(Action item)
     {
         lock (_lock) _items.Enqueue(item);
+        _wake?.Set();
     }
 
     /// <summary>Runs what was queued before this call; an item's exception is logged and the rest still run.</summary>

@@ -15,7 +15,8 @@ internal sealed class DownloadByteCounter
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
-    private readonly Queue<(long Ms, long Moved)> _samples = new();
+    // A sample type of its own, so the queue's code is compiled ahead of time with the launcher.
+    private readonly Queue<Sample> _samples = new();
     private readonly Func<long> _clock;
     private long _total;
     private long _done;
@@ -65,7 +66,7 @@ internal sealed class DownloadByteCounter
             var now = _clock();
             if (_samples.Count == 0 || now - _lastSampleMs >= SampleMilliseconds)
             {
-                _samples.Enqueue((now, _moved));
+                _samples.Enqueue(new Sample(now, _moved));
                 _lastSampleMs = now;
             }
             if (_files.TryGetValue(url, out var entry) && !entry.Arrived)
@@ -132,4 +133,6 @@ internal sealed class DownloadByteCounter
         public long Done;
         public bool Arrived;
     }
+
+    private readonly record struct Sample(long Ms, long Moved);
 }

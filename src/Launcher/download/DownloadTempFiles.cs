@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace GamePreUpdate;
@@ -31,7 +31,8 @@ internal static class DownloadTempFiles
     public static string KeptPath(string savePath)
     {
         var dir = Path.GetDirectoryName(savePath) ?? "";
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFileName(savePath))), 0, 16);
+        // A name needs no cryptographic hash; this one keeps the first transfer from loading the system's crypto library.
+        var hash = Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(Path.GetFileName(savePath))));
         return Path.Combine(dir, hash + Suffix);
     }
 

@@ -72,6 +72,7 @@ public sealed partial class PreDownloadManager
                 _bytes.End(fileInfo.url, outcome.Arrived, kept);
                 finishQueue.Enqueue(fileInfo.url);
             }
+            _frameWake?.Set();
         }
     }
 
@@ -103,7 +104,7 @@ public sealed partial class PreDownloadManager
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             if (kept > 0) request.Headers.Range = new RangeHeaderValue(kept, null);
             Arm(idle);
-            using var response = (_client ?? throw new InvalidOperationException("the download manager has not started"))
+            using var response = (_client ?? throw new InvalidOperationException("the download manager has not started")).Value
                 .Send(request, HttpCompletionOption.ResponseHeadersRead, idle.Token);
             Disarm(idle);
             if (kept > 0 && response.StatusCode == HttpStatusCode.PartialContent)
@@ -152,7 +153,9 @@ public sealed partial class PreDownloadManager
             // the rest streams into the temporary file, which a broken transfer of a large file keeps.
             var streaming = total < 0 || total > _settings.StreamThresholdBytes || Resumable(total) || kept > 0;
             held = streaming ? null : ArrayPool<byte>.Shared.Rent((int)Math.Max(total, 1));
-            using (var file = streaming ? OpenTemp(tempPath, append: kept > 0) : null)
+            // A declared length the manifest disagrees with fails the check anyway; no room is reserved for it.
+            var reserve = fileInfo.expected is { } record && record.Size != total ? 0 : total;
+            using (var file = streaming ? OpenTemp(tempPath, append: kept > 0, reserve) : null)
             {
                 _throttle.BeginTransfer();
                 keepPartial = streaming && Resumable(total);
@@ -189,7 +192,7 @@ public sealed partial class PreDownloadManager
                 if (total < 0) total = received;
                 if (file is null)
                 {
-                    using var target = OpenTemp(tempPath, append: false);
+                    using var target = OpenTemp(tempPath, append: false, reserve);
                     target.Write(held!, 0, (int)total);
                 }
                 else
@@ -295,8 +298,33 @@ public sealed partial class PreDownloadManager
     // Time spent in the throttle's pauses and on the disk is not time without a byte from the server.
     private static void Disarm(CancellationTokenSource idle) => idle.CancelAfter(Timeout.InfiniteTimeSpan);
 
-    private static FileStream OpenTemp(string path, bool append) =>
-        new(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0); // writes are whole reads already
+    // Writes are whole reads already, so no buffer. A new file of known size gets its blocks at once: writing
+    // into reserved blocks costs the file system far less than finding room page by page. The file's length
+    // still grows only with what is written.
+    private static FileStream OpenTemp(string path, bool append, long size)
+    {
+        if (!append && size > 0)
+        {
+            try
+            {
+                return new FileStream(path, TempOptions(FileMode.Create, size));
+            }
+            catch (IOException)
+            {
+                // A refused reservation carries no error code; the plain writes then meet the full disk and say so.
+            }
+        }
+        return new FileStream(path, TempOptions(append ? FileMode.Append : FileMode.Create, 0));
+    }
+
+    private static FileStreamOptions TempOptions(FileMode mode, long reserve) => new()
+    {
+        Mode = mode,
+        Access = FileAccess.Write,
+        Share = FileShare.None,
+        BufferSize = 0,
+        PreallocationSize = reserve,
+    };
 
     private static DownloadFailureKind Classify(Exception ex, bool onNetwork)
     {

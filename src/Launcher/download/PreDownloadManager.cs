@@ -31,14 +31,18 @@ public sealed partial class PreDownloadManager : Component
     private long _idlePolls;
 
     // Ends the worker's sleeps (idle poll and throttle pauses) and a transfer when the component goes.
-    private readonly ManualResetEventSlim _stopSignal = new(false);
+    // Neither spins before it sleeps: the waits are milliseconds long, and a spin only burns a core.
+    private readonly ManualResetEventSlim _stopSignal = new(false, spinCount: 0);
     // Cuts the idle poll short when a request is queued, so a transfer need not wait for the next poll.
-    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly ManualResetEventSlim _wake = new(false, spinCount: 0);
     private readonly CancellationTokenSource _stopSource = new();
     private readonly DownloadThrottle _throttle;
     private readonly DownloadByteCounter _bytes = new();
     private DownloadSettings _settings = DownloadSettings.Default;
-    private HttpClient? _client;
+    // Made by the first worker to run, so its set-up (a good part of a fresh process's start) is not the main thread's.
+    private Lazy<HttpClient>? _client;
+    // Taken on the main thread at the start; the workers only ask it for the frame that delivers an end.
+    private FrameWake? _frameWake;
     private volatile bool _stopping;
 
     public PreDownloadManager()
@@ -106,7 +110,9 @@ public sealed partial class PreDownloadManager : Component
             return;
         }
         _throttle.Enabled = _settings.ThrottleEnabled;
-        _client = CreateClient(_settings);
+        _frameWake = Engine.Wake;
+        var settings = _settings;
+        _client = new Lazy<HttpClient>(() => CreateClient(settings), LazyThreadSafetyMode.ExecutionAndPublication);
         if (!_limitSet) Volatile.Write(ref maxDownLoadNum, _settings.Connections);
         if (downloadThread is null) return;
         for (var i = 1; i < _settings.Connections; i++)
@@ -238,6 +244,15 @@ public sealed partial class PreDownloadManager : Component
     {
         try
         {
+            try
+            {
+                _ = _client?.Value;
+            }
+            catch (Exception ex)
+            {
+                // Every transfer then fails with it, as a failure of its own.
+                ConsoleLog.Error("downloadThread error:" + ex.Message);
+            }
             while (!_stopping)
             {
                 try
@@ -269,7 +284,7 @@ public sealed partial class PreDownloadManager : Component
         }
         finally
         {
-            if (Interlocked.Decrement(ref _liveWorkers) <= 0) _client?.Dispose();
+            if (Interlocked.Decrement(ref _liveWorkers) <= 0 && _client is { IsValueCreated: true } client) client.Value.Dispose();
         }
     }
 
@@ -293,6 +308,8 @@ public sealed partial class PreDownloadManager : Component
             // A body left unread (stall, cancel, shutdown) closes its connection at once instead of being drained.
             ResponseDrainTimeout = TimeSpan.Zero,
             MaxResponseDrainSize = 0,
+            // The workers send synchronously; a blocking socket reads the body without waking other threads.
+            ConnectCallback = BlockingConnect.ConnectAsync,
         };
         settings.Trust.Apply(handler);
         // The idle time-out is watched per read instead: a large file may take far longer than any fixed limit.

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
@@ -197,16 +199,28 @@ public sealed class DownloadTransferTests : IDisposable
         Assert.Equal(Old, File.ReadAllText(Target));
     }
 
-    [Fact]
-    public void No_connection_is_a_network_failure()
+    [Theory]
+    [InlineData(false, FailureReason.HostUnreachable)]
+    [InlineData(true, FailureReason.TimedOut)]
+    public void No_connection_is_a_network_failure_that_says_whether_it_was_refused_or_timed_out(bool unanswered, string reason)
     {
-        Utility.sCDNPath = "http://127.0.0.1:1/";
+        UseSettings(s => s.Set(DownloadSettings.ConnectTimeoutSetting, 0.3));
+        // A listener whose accept queue is full drops further connection requests unanswered.
+        using var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        using var queued = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        queued.Connect(listener.LocalEndPoint!);
+        Utility.sCDNPath = unanswered ? $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}/" : "http://127.0.0.1:1/";
+        var started = DateTime.UtcNow;
 
         var seen = new List<Exception?>();
         _h.Manager.AddDownFile("x.bin", "", Target, (_, e) => seen.Add(e), null);
-        _h.Device.RunUntil(() => seen.Count == 1, "the refused transfer to end");
+        _h.Device.RunUntil(() => seen.Count == 1, "the failed connect to end");
 
         Assert.True(Assert.IsType<DownloadException>(seen[0]).canReload);
+        Assert.Equal(reason, FailureReason.Describe(seen[0]));
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, unanswered ? 0.25 : 0, 10);
         Assert.Contains(ErrorLines(), l => l.StartsWith("Error: 下载网络出错  " + Target, StringComparison.Ordinal));
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using GamePreUpdate;
 
-namespace Corvane.Bench.Compare;
+namespace Corvane.Bench.Download;
 
 /// <summary>The fetching process of the download figures: one download manager fetches a list of files and the process ends.</summary>
 internal static class FetchChild
@@ -24,7 +24,7 @@ internal static class FetchChild
         var work = Path.Combine(Path.GetTempPath(), "corvane-bench-fetch-" + Environment.ProcessId.ToString(inv));
         try
         {
-            using var fetcher = new Corvane.Bench.Download.BenchFetcher(work, args[0], throttle: false, connections: int.Parse(args[2], inv));
+            using var fetcher = new BenchFetcher(work, args[0], throttle: false, connections: int.Parse(args[2], inv));
             fetcher.FetchAll(records.Keys.ToList(), args[1], name => records[name]);
             return 0;
         }
