@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 using Corvane.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using NumericsVector2 = System.Numerics.Vector2;
 using EngineColor = Corvane.Engine.Color;
+using NumericsVector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Corvane.Host;
