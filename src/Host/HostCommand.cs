@@ -28,15 +28,16 @@ internal static class HostCommand
         }
         // play is the only command, so options alone (a bare --help included) are play's.
         if (args.Length == 0 || args[0].StartsWith('-')) args = ["play", .. args];
-        // A window run opens its window while the command line is read on a worker.
-        if (WindowPrestart.Find(args) is { } prestart) return WindowRunner.RunPrestarted(prestart, args);
-        return Parse(args, Play);
+        // The profile loads on a worker while the command line is read; a window run opens its window meanwhile.
+        var early = EarlyProfile.Start(args);
+        if (early is { WindowRun: true }) return WindowRunner.RunPrestarted(early, args);
+        return Parse(args, settings => Play(settings, early));
     }
 
     /// <summary>Reads the command line and hands valid settings to <paramref name="play"/>; prints help and usage errors.</summary>
     internal static int Parse(string[] args, Func<HostSettings, int> play)
     {
-        if (TrailingOption.Problem(args, typeof(HostSettings).Assembly) is { } problem) return Fail(new UsageException(problem));
+        if (TrailingOption.Problem(args, [typeof(HostSettings)]) is { } problem) return Fail(new UsageException(problem));
         var app = new CommandApp();
         app.Configure(c =>
         {
@@ -51,19 +52,19 @@ internal static class HostCommand
     }
 
     /// <summary>Runs the device of valid settings, headless or in a window.</summary>
-    internal static int Play(HostSettings settings)
+    internal static int Play(HostSettings settings, EarlyProfile? early = null)
     {
-        var profile = CheckedProfile(settings, null);
+        var profile = CheckedProfile(settings, early);
         return settings.Headless ? HeadlessRunner.Run(profile, settings) : WindowRunner.Run(profile, settings);
     }
 
-    /// <summary>The settings' device profile (<paramref name="loaded"/> when given), checked for the launcher.</summary>
+    /// <summary>The settings' device profile (the early one when it is that file), checked for the launcher.</summary>
     /// <exception cref="UsageException">the profile cannot be read or does not suit the launcher.</exception>
-    internal static DeviceProfile CheckedProfile(HostSettings settings, DeviceProfile? loaded)
+    internal static DeviceProfile CheckedProfile(HostSettings settings, EarlyProfile? early)
     {
         try
         {
-            var profile = loaded ?? DeviceProfile.Load(settings.DeviceProfile!);
+            var profile = early?.ProfileFor(settings.DeviceProfile!) ?? DeviceProfile.Load(settings.DeviceProfile!);
             GamePreUpdate.LauncherSettings.Check(settings.DeviceProfile!, profile);
             return profile;
         }

@@ -18,7 +18,7 @@ internal static class WindowRunner
         JsonTraceSink? trace = null;
         try
         {
-            using var game = new WindowGame(engine, () => Begin(engine, options, fonts, out trace));
+            using var game = new WindowGame(() => engine, e => Begin(e, options, fonts, out trace));
             game.Run();
             return game.ExitCode;
         }
@@ -29,24 +29,33 @@ internal static class WindowRunner
     }
 
     /// <summary>
-    /// A window run whose window opens while the command line is read on a worker. Nothing is presented
-    /// until the reading has ended; help, a usage error or a run of another kind closes the window first.
+    /// A window run whose window opens while the command line is read and the profile loaded on workers.
+    /// Nothing is presented until the reading has ended; help, a usage error or a run of another kind
+    /// closes the window first.
     /// </summary>
-    public static int RunPrestarted((string Path, DeviceProfile Profile) prestart, string[] args)
+    public static int RunPrestarted(EarlyProfile early, string[] args)
     {
-        var reading = Task.Run(() => Read(prestart, args));
-        var engine = new GameEngine(prestart.Profile);
+        var reading = Task.Run(() => Read(early, args));
         JsonTraceSink? trace = null;
         Reading? read = null;
         try
         {
             int code;
-            using (var game = new WindowGame(engine, () =>
+            WindowGame game;
+            try
             {
-                if (!reading.Wait(ReadingLimit)) throw new TimeoutException("the command line was not read within " + ReadingLimit.TotalSeconds + " s");
-                read = reading.GetAwaiter().GetResult();
-                return read.Fonts is { } fonts ? Begin(engine, read.Settings!, fonts, out trace) : null;
-            }))
+                game = new WindowGame(() => new GameEngine(early.Profile()), engine =>
+                {
+                    read = Finish(reading);
+                    return read.Fonts is { } fonts ? Begin(engine, read.Settings!, fonts, out trace) : null;
+                });
+            }
+            catch (DeviceProfileException)
+            {
+                // The reading reports the profile's fault.
+                return Finish(reading).Code;
+            }
+            using (game)
             {
                 game.Run();
                 code = game.ExitCode;
@@ -64,6 +73,9 @@ internal static class WindowRunner
         }
     }
 
+    private static Reading Finish(Task<Reading> reading) =>
+        Task.WhenAny(reading).Wait(ReadingLimit) ? reading.GetAwaiter().GetResult() : throw new TimeoutException("the command line was not read within " + ReadingLimit.TotalSeconds + " s");
+
     public static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -74,7 +86,7 @@ internal static class WindowRunner
     /// </summary>
     private sealed record Reading(int Code, HostSettings? Settings, Task<FontSystem>? Fonts);
 
-    private static Reading Read((string Path, DeviceProfile Profile) prestart, string[] args)
+    private static Reading Read(EarlyProfile early, string[] args)
     {
         HostSettings? read = null;
         var code = HostCommand.Parse(args, s =>
@@ -83,11 +95,11 @@ internal static class WindowRunner
             return HostCommand.ExitOk;
         });
         if (read is null) return new Reading(code, null, null);
-        if (read.Headless || !string.Equals(Path.GetFullPath(read.DeviceProfile!), prestart.Path, StringComparison.Ordinal))
+        if (read.Headless || !string.Equals(Path.GetFullPath(read.DeviceProfile!), early.Path, StringComparison.Ordinal))
             return new Reading(code, read, null);
         try
         {
-            var profile = HostCommand.CheckedProfile(read, prestart.Profile);
+            var profile = HostCommand.CheckedProfile(read, early);
             var f = LoadFonts(profile, read);
             return new Reading(code, read, f);
         }

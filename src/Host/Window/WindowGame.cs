@@ -20,7 +20,7 @@ internal sealed class WindowGame : Game
     private const int SurfaceSettleFrames = 10;
 
     private readonly GameEngine _engine;
-    private readonly Func<WindowStart?> _begin;
+    private readonly Func<GameEngine, WindowStart?> _begin;
     private readonly GraphicsDeviceManager _graphics;
     private readonly UILayout _layout = new();
     private readonly UIPointer _pointer = new();
@@ -43,17 +43,18 @@ internal sealed class WindowGame : Game
 
     public WindowGame(GameEngine engine, WindowOptions options, FontSet fonts, double? timeoutSeconds, Func<bool> loadScene,
         ScreenshotTriggers? triggers = null)
-        : this(engine, () => new WindowStart(options, Task.FromResult(UIRenderer.LoadFonts(fonts)), timeoutSeconds, loadScene,
-            triggers ?? new ScreenshotTriggers([], engine.Trace)))
+        : this(() => engine, e => new WindowStart(options, Task.FromResult(UIRenderer.LoadFonts(fonts)), timeoutSeconds, loadScene,
+            triggers ?? new ScreenshotTriggers([], e.Trace)))
     {
     }
 
+    /// <param name="engine">called once the window system is up, before the window gets its size: the engine to run.</param>
     /// <param name="begin">called once the window exists, before anything is presented: what the run needs, or null to close without a frame.</param>
-    public WindowGame(GameEngine engine, Func<WindowStart?> begin)
+    public WindowGame(Func<GameEngine> engine, Func<GameEngine, WindowStart?> begin)
     {
-        _engine = engine;
+        _engine = engine();
         _begin = begin;
-        var (w, h) = WindowSize(engine.Profile);
+        var (w, h) = WindowSize(_engine.Profile);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
@@ -64,7 +65,7 @@ internal sealed class WindowGame : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = $"{engine.App.Identifier} {engine.App.Version}";
+        Window.Title = $"{_engine.App.Identifier} {_engine.App.Version}";
     }
 
     /// <summary>The code the run ends with.</summary>
@@ -100,7 +101,7 @@ internal sealed class WindowGame : Game
 
     protected override void LoadContent()
     {
-        _start = _begin();
+        _start = _begin(_engine);
         if (_start is null)
         {
             Exit();
@@ -128,7 +129,7 @@ internal sealed class WindowGame : Game
     // The renderer once the fonts are read (waiting up to a frame at a time), then the scene and its first tick.
     private void Start(WindowStart start)
     {
-        if (!start.Fonts.Wait(TargetElapsedTime)) return;
+        if (!Task.WhenAny(start.Fonts).Wait(TargetElapsedTime)) return;
         _renderer = new UIRenderer(GraphicsDevice, start.Fonts.GetAwaiter().GetResult());
         // The scene is built only now, so components see the real window size when they are created.
         _engine.Screen.Resize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
