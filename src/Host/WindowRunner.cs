@@ -100,8 +100,8 @@ internal static class WindowRunner
         try
         {
             var profile = HostCommand.CheckedProfile(read, early);
-            var f = LoadFonts(profile, read);
-            return new Reading(code, read, f);
+            // The fonts are found and read while the window opens; a missing one ends the run from its first frames.
+            return new Reading(code, read, Task.Run(() => LoadFonts(profile, read)));
         }
         catch (Exception ex)
         {
