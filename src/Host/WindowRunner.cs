@@ -128,20 +128,24 @@ internal static class WindowRunner
         return Task.Run(() => UIRenderer.LoadFonts(fonts));
     }
 
-    // On the window's thread, once the command line is read: what the engine and the window need before the first scene.
+    // On the window's thread, once the command line is read: what the window needs before its first frame.
+    // The rest of the engine's set-up waits for the scene, so the opening frame does not wait for it.
     private static WindowStart Begin(GameEngine engine, HostSettings options, Task<FontSystem> fonts, out JsonTraceSink? trace)
     {
         var windowOptions = new WindowOptions(options);
-        StdoutLog.Attach();
-        VideoSetup.Install();
         trace = options.TraceFile is { } tf ? new JsonTraceSink(tf) : null;
         var triggers = new ScreenshotTriggers(windowOptions.EventScreenshots, trace);
         engine.Trace = triggers;
-        engine.App.Quitting += () => engine.TraceEvent("quit");
-        engine.App.UrlOpened += DesktopUrlOpener.Open;
-        RunSetup.Prepare(engine, options);
         // The launcher's first frame is known before it exists; a scene from a file shows its own.
         var opening = options.SceneFile is null ? LauncherScene.OpeningColor(engine.App.Platform) : null;
-        return new WindowStart(windowOptions, fonts, options.TimeoutSeconds, () => SceneLoader.LoadStartScene(engine, options), triggers, opening);
+        return new WindowStart(windowOptions, fonts, options.TimeoutSeconds, () =>
+        {
+            StdoutLog.Attach();
+            VideoSetup.Install();
+            engine.App.Quitting += () => engine.TraceEvent("quit");
+            engine.App.UrlOpened += DesktopUrlOpener.Open;
+            RunSetup.Prepare(engine, options);
+            return SceneLoader.LoadStartScene(engine, options);
+        }, triggers, opening);
     }
 }
