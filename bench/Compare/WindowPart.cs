@@ -41,7 +41,8 @@ internal static partial class WindowPart
             + $"the scene's first {Report.F(Report.Median(scene), "0")} ms");
     }
 
-    [GeneratedRegex(@"frame work ms p50 [\d.]+ p99 (?<p99>[\d.]+) max (?<max>[\d.]+) over [\d.]+ ms (?<over>\d+), first frame drawn (?<first>[\d.]+) ms after process start, first scene frame [\d.]+ ms of work, drawn (?<scene>[\d.]+) ms")]
+    // A host from before the opening frame prints one first frame, the scene's.
+    [GeneratedRegex(@"frame work ms p50 [\d.]+ p99 (?<p99>[\d.]+) max (?<max>[\d.]+) over [\d.]+ ms (?<over>\d+), (first frame drawn (?<first>[\d.]+) ms after process start, first scene frame [\d.]+ ms of work, drawn (?<scene>[\d.]+) ms|first frame [\d.]+ ms of work, drawn (?<first>(?<scene>[\d.]+)) ms)")]
     private static partial Regex StatsLine();
 
     // The run ends by its time-out, once the game scene has had a few seconds; the statistics come at the end.
