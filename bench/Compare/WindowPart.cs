@@ -17,6 +17,7 @@ internal static partial class WindowPart
         var p99 = new List<double>();
         var max = new List<double>();
         var first = new List<double>();
+        var scene = new List<double>();
         var over = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
@@ -29,15 +30,19 @@ internal static partial class WindowPart
             max.Add(G("max"));
             over.Add(G("over"));
             first.Add(G("first"));
-            report.Line($"window round {r + 1}: frame work p99 {Report.F(p99[^1])} ms, max after the first {Report.F(max[^1])} ms, "
-                + $"frames over {Report.F(FrameBudgetMs, "0.0")} ms {over[^1]}, first frame drawn {Report.F(first[^1], "0")} ms after process start");
+            scene.Add(G("scene"));
+            report.Line($"window round {r + 1}: frame work p99 {Report.F(p99[^1])} ms, max after the scene's first {Report.F(max[^1])} ms, "
+                + $"frames over {Report.F(FrameBudgetMs, "0.0")} ms {over[^1]}, first frame drawn {Report.F(first[^1], "0")} ms after process start, "
+                + $"the scene's first {Report.F(scene[^1], "0")} ms");
         }
         report.Figure($"window, first launch (median of {rounds} fresh processes): frame work p99 {Report.F(Report.Median(p99))} ms, "
-            + $"max after the first {Report.F(Report.Median(max))} ms, frames over {Report.F(FrameBudgetMs, "0.0")} ms {Report.Median(over)}, "
-            + $"first frame {Report.F(Report.Median(first), "0")} ms from process start");
+            + $"max after the scene's first {Report.F(Report.Median(max))} ms, frames over {Report.F(FrameBudgetMs, "0.0")} ms {Report.Median(over)} (most in one round {over.Max()}), "
+            + $"first frame {Report.F(Report.Median(first), "0")} ms ({Report.F(first.Min(), "0")}-{Report.F(first.Max(), "0")}) from process start, "
+            + $"the scene's first {Report.F(Report.Median(scene), "0")} ms");
     }
 
-    [GeneratedRegex(@"frame work ms p50 [\d.]+ p99 (?<p99>[\d.]+) max (?<max>[\d.]+) over [\d.]+ ms (?<over>\d+), first frame [\d.]+ ms of work, drawn (?<first>[\d.]+) ms")]
+    // A host from before the opening frame prints one first frame, the scene's.
+    [GeneratedRegex(@"frame work ms p50 [\d.]+ p99 (?<p99>[\d.]+) max (?<max>[\d.]+) over [\d.]+ ms (?<over>\d+), (first frame drawn (?<first>[\d.]+) ms after process start, first scene frame [\d.]+ ms of work, drawn (?<scene>[\d.]+) ms|first frame [\d.]+ ms of work, drawn (?<first>(?<scene>[\d.]+)) ms)")]
     private static partial Regex StatsLine();
 
     // The run ends by its time-out, once the game scene has had a few seconds; the statistics come at the end.

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Corvane.Engine;
 using Corvane.Tools.Cli;
 using Spectre.Console;
 using Spectre.Console.Cli;
@@ -27,7 +28,16 @@ internal static class HostCommand
         }
         // play is the only command, so options alone (a bare --help included) are play's.
         if (args.Length == 0 || args[0].StartsWith('-')) args = ["play", .. args];
-        if (TrailingOption.Problem(args, typeof(HostSettings).Assembly) is { } problem) return Fail(new UsageException(problem));
+        // The profile loads on a worker while the command line is read; a window run opens its window meanwhile.
+        var early = EarlyProfile.Start(args);
+        if (early is { WindowRun: true }) return WindowRunner.RunPrestarted(early, args);
+        return Parse(args, settings => Play(settings, early));
+    }
+
+    /// <summary>Reads the command line and hands valid settings to <paramref name="play"/>; prints help and usage errors.</summary>
+    internal static int Parse(string[] args, Func<HostSettings, int> play)
+    {
+        if (TrailingOption.Problem(args, [typeof(HostSettings)]) is { } problem) return Fail(new UsageException(problem));
         var app = new CommandApp();
         app.Configure(c =>
         {
@@ -35,16 +45,40 @@ internal static class HostCommand
             c.UseStrictParsing();
             c.ConfigureConsole(PlainConsole.Create(Console.Out));
             c.SetExceptionHandler((ex, _) => Fail(ex));
-            c.AddCommand<PlayCommand>("play").WithDescription(Notes)
+            c.AddCommand<PlayCommand>("play").WithDescription(Notes).WithData(play)
                 .WithExample("play", "--device", "profiles/android.json", "--headless", "--timeout", "60");
         });
         return app.Run(args);
     }
 
+    /// <summary>Runs the device of valid settings, headless or in a window.</summary>
+    internal static int Play(HostSettings settings, EarlyProfile? early = null)
+    {
+        var profile = CheckedProfile(settings, early);
+        return settings.Headless ? HeadlessRunner.Run(profile, settings) : WindowRunner.Run(profile, settings);
+    }
+
+    /// <summary>The settings' device profile (the early one when it is that file), checked for the launcher.</summary>
+    /// <exception cref="UsageException">the profile cannot be read or does not suit the launcher.</exception>
+    internal static DeviceProfile CheckedProfile(HostSettings settings, EarlyProfile? early)
+    {
+        try
+        {
+            var profile = early?.ProfileFor(settings.DeviceProfile!) ?? DeviceProfile.Load(settings.DeviceProfile!);
+            GamePreUpdate.LauncherSettings.Check(settings.DeviceProfile!, profile);
+            return profile;
+        }
+        catch (DeviceProfileException ex)
+        {
+            throw new UsageException("bad device profile: " + ex.Message);
+        }
+    }
+
     public static string Version =>
         typeof(HostCommand).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
 
-    private static int Fail(Exception ex)
+    /// <summary>Prints the error of a run that cannot go on and gives its exit code.</summary>
+    internal static int Fail(Exception ex)
     {
         var message = ex switch
         {

@@ -48,6 +48,7 @@ public sealed class CodeRuntime
             throw new InvalidOperationException($"the code assembly \"{name}\" is already loaded");
         var asm = _context.LoadFromStream(new MemoryStream(image, writable: false));
         _assemblies.Add(asm);
+        CodePreparer.PrepareInBackground(asm);
         return asm;
     }
 

@@ -6,8 +6,8 @@ namespace Corvane.Host;
 /// <summary>
 /// Measures the main thread's cost of each frame: drawing alone (layout and draw calls, CPU and
 /// wall time) and the whole frame's work (updates and drawing, wall time), and when the first
-/// frame was drawn after the process started. Prints a summary at the end of the run. Main
-/// thread only.
+/// frame (the opening colour, when there is one) and the scene's first frame were presented after
+/// the process started. Prints a summary at the end of the run. Main thread only.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -20,7 +20,8 @@ internal sealed class FrameStats
     private long _wallStart;
     private double _updateMs;
     private long _updateStart;
-    private double _firstFrameMs = double.NaN;
+    private double _openingMs = double.NaN;
+    private double _firstSceneMs = double.NaN;
 
     public void BeginUpdate() => _updateStart = Stopwatch.GetTimestamp();
 
@@ -40,8 +41,18 @@ internal sealed class FrameStats
         _drawWallMs.Add(drawMs);
         _workMs.Add(_updateMs + drawMs);
         _updateMs = 0;
-        if (double.IsNaN(_firstFrameMs)) _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
+
+    /// <summary>The opening frame, drawn before the scene exists, has just been presented on screen.</summary>
+    public void OpeningPresented() => _openingMs = SinceProcessStart();
+
+    /// <summary>A frame of the scene has just been presented on screen.</summary>
+    public void Presented()
+    {
+        if (double.IsNaN(_firstSceneMs)) _firstSceneMs = SinceProcessStart();
+    }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     public string Summary(int elements, long textureUploads, long videoFramesTaken)
     {
@@ -49,7 +60,7 @@ internal sealed class FrameStats
         var skip = Math.Min(30, _drawCpuMs.Count / 4);
         var cpu = _drawCpuMs.Skip(skip).Order().ToArray();
         var wall = _drawWallMs.Skip(skip).Order().ToArray();
-        // Frame work counts every frame a player sees after the first.
+        // Frame work counts the scene's frames after its first, which builds it.
         var work = _workMs.Skip(1).Order().ToArray();
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         double P(double[] a, double q) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(a.Length * q))];
@@ -58,7 +69,8 @@ internal sealed class FrameStats
             + $"draw wall ms mean {F(wall.DefaultIfEmpty(double.NaN).Average())} p95 {F(P(wall, 0.95))}, "
             + $"frame work ms p50 {F(P(work, 0.5))} p99 {F(P(work, 0.99))} max {F(work.DefaultIfEmpty(double.NaN).Max())} "
             + $"over {F(FrameBudgetMs)} ms {work.Count(w => w > FrameBudgetMs)}, "
-            + $"first frame {F(_workMs.DefaultIfEmpty(double.NaN).First())} ms of work, drawn {F(_firstFrameMs)} ms after process start, "
+            + $"first frame drawn {F(double.IsNaN(_openingMs) ? _firstSceneMs : _openingMs)} ms after process start, "
+            + $"first scene frame {F(_workMs.DefaultIfEmpty(double.NaN).First())} ms of work, drawn {F(_firstSceneMs)} ms after process start, "
             + $"texture uploads {textureUploads}, video frames taken {videoFramesTaken}";
     }
 }

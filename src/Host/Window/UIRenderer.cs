@@ -24,15 +24,23 @@ internal sealed class UIRenderer : IDisposable
 
     private const string WarmUpDigits = "0123456789%.";
 
-    public UIRenderer(GraphicsDevice device, FontSet fontSet)
+    /// <param name="fonts">the fonts to draw text with (see <see cref="LoadFonts"/>); the renderer disposes them.</param>
+    public UIRenderer(GraphicsDevice device, FontSystem fonts)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([XnaColor.White]);
-        _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
-        foreach (var file in fontSet.Files) _fonts.AddFont(File.ReadAllBytes(file));
+        _fonts = fonts;
         Textures = new TextureCache(device);
+    }
+
+    /// <summary>Reads the font files into a font system. Needs no graphics device, so any thread may call it.</summary>
+    public static FontSystem LoadFonts(FontSet fontSet)
+    {
+        var fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
+        foreach (var file in fontSet.Files) fonts.AddFont(File.ReadAllBytes(file));
+        return fonts;
     }
 
     public TextureCache Textures { get; }

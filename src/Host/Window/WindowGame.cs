@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Corvane.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using EngineColor = Corvane.Engine.Color;
 using NumericsVector2 = System.Numerics.Vector2;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -10,45 +11,50 @@ namespace Corvane.Host;
 /// <summary>
 /// The native window: ticks the engine at 60 frames a second, feeds it keyboard and pointer,
 /// draws its UI, takes the requested screenshots and quits through the app's quit path when the
-/// window closes. Runs on the thread that created the engine.
+/// window closes. Runs on the thread that created the engine. With an opening colour, the first
+/// frame is that colour, presented as soon as the window exists; the renderer and the first scene
+/// are made after it, and the scene's first frame follows as soon as they are ready.
 /// </summary>
 internal sealed class WindowGame : Game
 {
     private const int SurfaceSettleFrames = 10;
 
     private readonly GameEngine _engine;
-    private readonly WindowOptions _options;
-    private readonly FontSet _fonts;
-    private readonly double? _timeoutSeconds;
-    private readonly Func<bool> _loadScene;
+    private readonly Func<GameEngine, WindowStart?> _begin;
     private readonly GraphicsDeviceManager _graphics;
     private readonly UILayout _layout = new();
     private readonly UIPointer _pointer = new();
     private readonly KeyboardInput _keyboard = new();
     private readonly List<Action<byte[], int, int>> _captureRequests = new();
-    private readonly FrameStats? _stats;
-    private readonly ScreenshotTriggers _triggers;
     private readonly ScreenshotSaver _screenshots = new();
 
     // A slice of each frame for the GPU work of what is not shown yet, well inside a 60 Hz frame.
     private static readonly TimeSpan WarmUpBudget = TimeSpan.FromMilliseconds(2);
+    private WindowStart? _start;
+    private EngineColor? _opening;
+    private FrameStats? _stats;
     private UIRenderer? _renderer;
     private int _nextShot;
     private int _framesDrawn;
     private bool _applyingSize;
+    private bool _openingShown;
+    private bool _fixedTimeStep;
     private bool _started;
 
     public WindowGame(GameEngine engine, WindowOptions options, FontSet fonts, double? timeoutSeconds, Func<bool> loadScene,
         ScreenshotTriggers? triggers = null)
+        : this(() => engine, e => new WindowStart(options, Task.FromResult(UIRenderer.LoadFonts(fonts)), timeoutSeconds, loadScene,
+            triggers ?? new ScreenshotTriggers([], e.Trace)))
     {
-        _triggers = triggers ?? new ScreenshotTriggers([], engine.Trace);
-        _engine = engine;
-        _options = options;
-        _fonts = fonts;
-        _timeoutSeconds = timeoutSeconds;
-        _loadScene = loadScene;
-        _stats = options.FrameStats ? new FrameStats() : null;
-        var (w, h) = WindowSize(engine.Profile);
+    }
+
+    /// <param name="engine">called once the window system is up, before the window gets its size: the engine to run.</param>
+    /// <param name="begin">called once the window exists, before anything is presented: what the run needs, or null to close without a frame.</param>
+    public WindowGame(Func<GameEngine> engine, Func<GameEngine, WindowStart?> begin)
+    {
+        _engine = engine();
+        _begin = begin;
+        var (w, h) = WindowSize(_engine.Profile);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
@@ -59,7 +65,7 @@ internal sealed class WindowGame : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = $"{engine.App.Identifier} {engine.App.Version}";
+        Window.Title = $"{_engine.App.Identifier} {_engine.App.Version}";
     }
 
     /// <summary>The code the run ends with.</summary>
@@ -95,22 +101,51 @@ internal sealed class WindowGame : Game
 
     protected override void LoadContent()
     {
-        _renderer = new UIRenderer(GraphicsDevice, _fonts);
+        _start = _begin(_engine);
+        if (_start is null)
+        {
+            Exit();
+            return;
+        }
+        _stats = _start.Options.FrameStats ? new FrameStats() : null;
+        _opening = _start.Opening;
+        if (_opening is null) return;
+        // The window is shown when the run loop starts; its first pass draws the opening frame at once,
+        // and the scene's first frame follows without waiting for the next 60 Hz slot.
+        _fixedTimeStep = IsFixedTimeStep;
+        IsFixedTimeStep = false;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_start is null || (_opening is not null && !_openingShown)) return;
+        _stats?.BeginUpdate();
+        if (_started) Step();
+        else Start(_start);
+        base.Update(gameTime);
+        _stats?.EndUpdate();
+    }
+
+    // The renderer once the fonts are read (waiting up to a frame at a time), then the scene and its first tick.
+    private void Start(WindowStart start)
+    {
+        if (!Task.WhenAny(start.Fonts).Wait(TargetElapsedTime)) return;
+        _renderer = new UIRenderer(GraphicsDevice, start.Fonts.GetAwaiter().GetResult());
         // The scene is built only now, so components see the real window size when they are created.
         _engine.Screen.Resize(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        if (!_loadScene())
+        if (!start.LoadScene())
         {
             ExitCode = HostCommand.ExitUsage;
             Exit();
             return;
         }
         _started = true;
+        if (_opening is not null) IsFixedTimeStep = _fixedTimeStep;
+        Step();
     }
 
-    protected override void Update(GameTime gameTime)
+    private void Step()
     {
-        if (!_started) return;
-        _stats?.BeginUpdate();
         var keyboard = Keyboard.GetState();
         _keyboard.Update(_engine, keyboard.IsKeyDown);
 
@@ -120,7 +155,7 @@ internal sealed class WindowGame : Game
 
         _engine.Tick();
 
-        if (_timeoutSeconds is { } limit && _engine.RealTime > limit && !_engine.App.QuitRequested)
+        if (_start!.TimeoutSeconds is { } limit && _engine.RealTime > limit && !_engine.App.QuitRequested)
         {
             Console.Error.WriteLine($"corvane-host: timed out after {limit} s");
             ExitCode = HostCommand.ExitTimeout;
@@ -129,23 +164,39 @@ internal sealed class WindowGame : Game
         QuitAfterScreenshots();
         if (_engine.App.QuitRequested) Exit();
         FrameUpdated?.Invoke();
-        base.Update(gameTime);
-        _stats?.EndUpdate();
     }
+
+    // Before the scene is drawn, only the opening frame is presented.
+    protected override bool BeginDraw() => _start is not null && (_started || (_opening is not null && !_openingShown)) && base.BeginDraw();
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(XnaColor.Black);
-        if (_started && _renderer is not null)
+        if (!_started)
         {
-            _stats?.BeginDraw();
-            _layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
-            _renderer.Draw(_layout.Items, _engine, WarmUpBudget);
-            _stats?.EndDraw();
-            _framesDrawn++;
-            TakeScreenshots();
+            GraphicsDevice.Clear(ToXna(_opening!.Value));
+            base.Draw(gameTime);
+            return;
         }
+        GraphicsDevice.Clear(XnaColor.Black);
+        _stats?.BeginDraw();
+        _layout.Build(_engine, _engine.Screen.Width, _engine.Screen.Height);
+        _renderer!.Draw(_layout.Items, _engine, WarmUpBudget);
+        _stats?.EndDraw();
+        _framesDrawn++;
+        TakeScreenshots();
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_started)
+        {
+            _stats?.Presented();
+            return;
+        }
+        _openingShown = true;
+        _stats?.OpeningPresented();
     }
 
     protected override void UnloadContent()
@@ -161,6 +212,8 @@ internal sealed class WindowGame : Game
         base.UnloadContent();
     }
 
+    private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
     private static (NumericsVector2, bool) ReadMouse()
     {
         var m = Mouse.GetState();
@@ -169,10 +222,10 @@ internal sealed class WindowGame : Game
 
     private void TakeScreenshots()
     {
-        var due = _nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds;
+        var due = _nextShot < _start!.Options.Screenshots.Count && _engine.RealTime >= _start!.Options.Screenshots[_nextShot].AtSeconds;
         // Under Xvfb the GL surface keeps the window's first size for a few frames; a picture taken then
         // is cut to that corner, so an event that comes that early is pictured once the surface has grown.
-        var eventShotsDue = _framesDrawn > SurfaceSettleFrames && _triggers.AnyDue(_engine.FrameTime);
+        var eventShotsDue = _framesDrawn > SurfaceSettleFrames && _start!.Triggers.AnyDue(_engine.FrameTime);
         if (!due && !eventShotsDue && _captureRequests.Count == 0) return;
         var (pixels, w, h) = ReadBackBuffer();
         if (_captureRequests.Count > 0)
@@ -193,17 +246,17 @@ internal sealed class WindowGame : Game
             _engine.TraceEvent("screenshot", ("file", file));
         }
 
-        while (_nextShot < _options.Screenshots.Count && _engine.RealTime >= _options.Screenshots[_nextShot].AtSeconds)
-            Save(_options.Screenshots[_nextShot++].File, $"at {_engine.RealTime:0.00} s");
+        while (_nextShot < _start!.Options.Screenshots.Count && _engine.RealTime >= _start!.Options.Screenshots[_nextShot].AtSeconds)
+            Save(_start!.Options.Screenshots[_nextShot++].File, $"at {_engine.RealTime:0.00} s");
         if (eventShotsDue)
-            foreach (var shot in _triggers.TakeDue(_engine.FrameTime))
+            foreach (var shot in _start!.Triggers.TakeDue(_engine.FrameTime))
                 Save(shot.File, $"on {shot.Trigger} at {_engine.RealTime:0.00} s");
     }
 
     // Quits once the last screenshot is on disk, not merely taken.
     private void QuitAfterScreenshots()
     {
-        if (_options.ExitAfterScreenshots && _nextShot >= _options.Screenshots.Count && _triggers.AllDone && _screenshots.Idle) _engine.App.Quit();
+        if (_start!.Options.ExitAfterScreenshots && _nextShot >= _start!.Options.Screenshots.Count && _start!.Triggers.AllDone && _screenshots.Idle) _engine.App.Quit();
     }
 
     private (byte[] Pixels, int Width, int Height) ReadBackBuffer()

@@ -16,6 +16,9 @@ public partial class GamePreUpdate
     /// <summary>Drawn behind the splash image over the whole screen, in the image's edge colour.</summary>
     public Image? m_splashBackdrop;
 
+    /// <summary>Fills the screen from the first frame until the splash image, the movie or the loading screen shows.</summary>
+    public Image? m_splashCover;
+
     /// <summary>Covers the movie: a click or tap on it skips a movie seen before.</summary>
     public Button? m_splashSkip;
 

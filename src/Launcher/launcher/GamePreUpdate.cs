@@ -143,6 +143,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             case PreUpdateType.PlaySplashImage:
                 m_splashShowtime = Engine.FrameTime;
                 SetShown(m_splashImage, true);
+                SetShown(m_splashCover, false);
                 PrepareLaterStages();
                 break;
             case PreUpdateType.LoadSplashMovie:
@@ -151,10 +152,12 @@ public partial class GamePreUpdate : Corvane.Engine.Component
             case PreUpdateType.PlaySplashMovie:
                 SetShown(m_splashImage, false);
                 SetShown(m_splashMovie, true);
+                SetShown(m_splashCover, false);
                 break;
             case PreUpdateType.SplashFinished:
                 PrepareLaterStages();
                 SetShown(m_splashMovie, false);
+                SetShown(m_splashCover, false);
                 InitComponents();
                 LoadBgImage();
                 break;

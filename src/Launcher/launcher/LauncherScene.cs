@@ -25,6 +25,14 @@ public static class LauncherScene
     private static readonly Color TrackColor = new(1f, 1f, 1f, 0.16f);
     private static readonly Color FillColor = Color.FromHex("#4FA3F7");
 
+    /// <summary>
+    /// The colour the scene's first frame fills the screen with on this platform, or null when it opens on
+    /// the loading screen itself. A phone opens on the splash's black, which a window can show before the
+    /// scene exists.
+    /// </summary>
+    public static Color? OpeningColor(RunningPlatform platform) =>
+        platform is RunningPlatform.Android or RunningPlatform.IOS ? Color.Black : null;
+
     /// <summary>Makes the scene known to the engine under <see cref="Name"/>.</summary>
     public static void Register(GameEngine engine) => engine.Scenes.RegisterBuilder(Name, e => Build(e));
 
@@ -99,6 +107,15 @@ public static class LauncherScene
         var skip = movieObject.AddComponent<Button>();
         skip.HoverTint = skip.PressedTint = Color.White;
 
+        // A phone shows the splash's black from the first frame until the splash image or movie (or the
+        // loading screen, without either) takes over, so the loading screen does not flash up before them.
+        Image? splashCover = null;
+        if (OpeningColor(engine.App.Platform) is { } opening)
+        {
+            splashCover = AddImage(engine, "SplashCover", canvas, opening);
+            splashCover.Rect.Fill();
+        }
+
         var alert = BuildAlert(engine, canvas);
 
         var launcherObject = engine.CreateObject("GamePreUpdate");
@@ -123,6 +140,7 @@ public static class LauncherScene
         launcher.m_progressBar = progressBar;
         launcher.m_alertDetail = alert.Detail;
         launcher.m_splashSkip = skip;
+        launcher.m_splashCover = splashCover;
         launcherObject.SetActive(true);
         return launcher;
     }

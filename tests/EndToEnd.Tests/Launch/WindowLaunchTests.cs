@@ -29,7 +29,7 @@ public sealed class WindowLaunchTests(DemoGameReleases releases) : IClassFixture
             "--screenshot-on", "message=PlaySplashMovie+1:" + Shot("movie"),
             "--screenshot-on", "status=必要资源校验中:" + Shot("progress"),
             "--screenshot-on", "scene=gamemain+0.5:" + Shot("game"),
-            "--exit-after-screenshots");
+            "--exit-after-screenshots", "--frame-stats");
 
         run.WaitFor(t => t.IsMessage("PlaySplashMovie"), "the movie");
         using (var pointer = new XTestPointer())
@@ -57,6 +57,12 @@ public sealed class WindowLaunchTests(DemoGameReleases releases) : IClassFixture
         Assert.DoesNotContain(trace, t => t.Event == "splashskip");
         var movieAt = trace.First(t => t.IsMessage("PlaySplashMovie")).Time;
         Assert.True(trace.First(t => t.IsMessage("SplashFinished")).Time - movieAt >= 2.9, run.Describe());
+
+        // The phone's black went up before the launcher existed; the scene's own first frame came after it.
+        var stats = System.Text.RegularExpressions.Regex.Match(run.Output, @"first frame drawn ([\d.]+) ms after process start, first scene frame [\d.]+ ms of work, drawn ([\d.]+) ms");
+        Assert.True(stats.Success, run.Describe());
+        Assert.True(double.Parse(stats.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)
+            < double.Parse(stats.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), stats.Value);
 
         var splash = Pixels.FromPng(Shot("splash"));
         Assert.Equal((2400, 1080), (splash.Width, splash.Height));

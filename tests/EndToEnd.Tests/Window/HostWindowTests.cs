@@ -33,9 +33,13 @@ public sealed class HostWindowTests
         var late = run.PathOf("shots/late.png");
 
         var result = run.Play(["--screenshot", late, "--at", "1.2", "--screenshot", early, "--at", "0.2", "--exit-after-screenshots",
-            "--trace", run.PathOf("trace.jsonl"), "--timeout", "30"]);
+            "--trace", run.PathOf("trace.jsonl"), "--timeout", "30", "--frame-stats"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
+        // A scene from a file has no opening colour: its own first frame is the window's first.
+        var stats = System.Text.RegularExpressions.Regex.Match(result.Stdout, @"first frame drawn ([\d.]+) ms after process start, first scene frame [\d.]+ ms of work, drawn ([\d.]+) ms");
+        Assert.True(stats.Success, result.ToString());
+        Assert.Equal(stats.Groups[1].Value, stats.Groups[2].Value);
         Assert.True(File.Exists(early), "the earlier screenshot was saved too");
         Assert.Contains("\"event\":\"quit\"", File.ReadAllText(run.PathOf("trace.jsonl")));
         var shot = Pixels.FromPng(late);

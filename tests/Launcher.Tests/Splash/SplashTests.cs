@@ -68,6 +68,47 @@ public sealed class SplashTests : IDisposable
         Assert.False(Directory.Exists(Utility.CacheRootPath + "flash"));
     }
 
+    public static TheoryData<RunningPlatform, bool, int?> Openings => new()
+    {
+        // A phone opens on the splash's black until the splash shows something of its own.
+        { RunningPlatform.Android, true, PlaySplashImage },
+        // Without a packaged splash the black lasts until the loading screen.
+        { RunningPlatform.Android, false, SplashFinished },
+        // A desktop shows no splash: it opens on the loading screen.
+        { RunningPlatform.Windows, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void TheSceneOpensOnTheOpeningColourUntilTheSplashOrTheLoadingScreenShows(RunningPlatform platform, bool packaged, int? uncoveredAt)
+    {
+        using var h = platform == RunningPlatform.Android ? AndroidWithSplash(packaged) : new LauncherHarness(platform);
+        var cover = h.Launcher.m_splashCover;
+        var opening = global::GamePreUpdate.LauncherScene.OpeningColor(platform);
+        Assert.Equal(uncoveredAt is null, opening is null);
+        Assert.Equal(opening is null, cover is null);
+        if (cover is null) return;
+        Assert.Equal(opening, cover.Color);
+        Assert.True(cover.Owner.ActiveInHierarchy);
+        // Over everything of the splash and the loading screen; the alert still comes above it.
+        var drawn = h.Engine.AllObjects().ToList();
+        Assert.True(drawn.IndexOf(cover.Owner) > drawn.IndexOf(h.Launcher.m_splashMovie!.Owner));
+        Assert.True(drawn.IndexOf(cover.Owner) < drawn.IndexOf(h.Launcher.m_alertPanel!.Owner));
+
+        var from = h.Messages.Count;
+        var coveredUntil = -1;
+        h.Send(PreUpdateType.LoadSplashImage);
+        h.Device.RunUntil(() =>
+        {
+            if (coveredUntil < 0 && !cover.Owner.ActiveSelf) coveredUntil = h.Messages.Last();
+            return h.Messages.Contains(SplashFinished);
+        }, "SplashFinished", frameSeconds: 0.05);
+
+        Assert.Equal(uncoveredAt, coveredUntil);
+        Assert.False(cover.Owner.ActiveSelf);
+        Assert.Contains(uncoveredAt!.Value, After(h, from));
+    }
+
     [Fact]
     public void TheFirstLaunchCopiesImageAndMovieShowsTheImageForMoreThan15SecondsThenPlaysTheMovie()
     {
