@@ -55,13 +55,29 @@ internal static class WindowRunner
                 // The reading reports the profile's fault.
                 return Finish(reading).Code;
             }
-            using (game)
+            try
             {
                 game.Run();
                 code = game.ExitCode;
             }
-            if (read is { Fonts: null, Settings: { } other }) return HostCommand.Play(other);
-            return read is { Fonts: not null } ? code : read?.Code ?? HostCommand.ExitUsage;
+            catch
+            {
+                game.Dispose();
+                throw;
+            }
+            if (read is { Fonts: not null })
+            {
+                game.Dispose();
+                return code;
+            }
+            if (read is { Settings: { } other })
+            {
+                game.Dispose();
+                return HostCommand.Play(other);
+            }
+            // Help or a usage error: the window is left to the process's end. Closing a GL context that
+            // llvmpipe has only just made can hang in its thread teardown (seen under load in SDL_Quit).
+            return read?.Code ?? HostCommand.ExitUsage;
         }
         catch (Exception ex)
         {
