@@ -65,19 +65,11 @@ internal static class WindowRunner
                 game.Dispose();
                 throw;
             }
-            if (read is { Fonts: not null })
-            {
-                game.Dispose();
-                return code;
-            }
-            if (read is { Settings: { } other })
-            {
-                game.Dispose();
-                return HostCommand.Play(other);
-            }
             // Help or a usage error: the window is left to the process's end. Closing a GL context that
             // llvmpipe has only just made can hang in its thread teardown (seen under load in SDL_Quit).
-            return read?.Code ?? HostCommand.ExitUsage;
+            if (read?.Settings is not { } settings) return read?.Code ?? HostCommand.ExitUsage;
+            game.Dispose();
+            return read.Fonts is not null ? code : HostCommand.Play(settings);
         }
         catch (Exception ex)
         {

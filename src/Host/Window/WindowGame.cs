@@ -31,7 +31,6 @@ internal sealed class WindowGame : Game
     // A slice of each frame for the GPU work of what is not shown yet, well inside a 60 Hz frame.
     private static readonly TimeSpan WarmUpBudget = TimeSpan.FromMilliseconds(2);
     private WindowStart? _start;
-    private EngineColor? _opening;
     private FrameStats? _stats;
     private UIRenderer? _renderer;
     private int _nextShot;
@@ -108,8 +107,7 @@ internal sealed class WindowGame : Game
             return;
         }
         _stats = _start.Options.FrameStats ? new FrameStats() : null;
-        _opening = _start.Opening;
-        if (_opening is null) return;
+        if (_start.Opening is null) return;
         // The window is shown when the run loop starts; its first pass draws the opening frame at once,
         // and the scene's first frame follows without waiting for the next 60 Hz slot.
         _fixedTimeStep = IsFixedTimeStep;
@@ -118,7 +116,7 @@ internal sealed class WindowGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_start is null || (_opening is not null && !_openingShown)) return;
+        if (_start is null || OpeningDue) return;
         _stats?.BeginUpdate();
         if (_started) Step();
         else Start(_start);
@@ -140,7 +138,7 @@ internal sealed class WindowGame : Game
             return;
         }
         _started = true;
-        if (_opening is not null) IsFixedTimeStep = _fixedTimeStep;
+        if (start.Opening is not null) IsFixedTimeStep = _fixedTimeStep;
         Step();
     }
 
@@ -167,13 +165,16 @@ internal sealed class WindowGame : Game
     }
 
     // Before the scene is drawn, only the opening frame is presented.
-    protected override bool BeginDraw() => _start is not null && (_started || (_opening is not null && !_openingShown)) && base.BeginDraw();
+    protected override bool BeginDraw() => _start is not null && (_started || OpeningDue) && base.BeginDraw();
+
+    // The opening colour is still to be presented.
+    private bool OpeningDue => _start?.Opening is not null && !_openingShown;
 
     protected override void Draw(GameTime gameTime)
     {
         if (!_started)
         {
-            GraphicsDevice.Clear(ToXna(_opening!.Value));
+            GraphicsDevice.Clear(ToXna(_start!.Opening!.Value));
             base.Draw(gameTime);
             return;
         }
