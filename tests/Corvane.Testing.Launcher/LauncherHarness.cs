@@ -1,5 +1,4 @@
 using GameAsset;
-using ICSharpCode.SharpZipLib.Zip;
 using LauncherComponent = global::GamePreUpdate.GamePreUpdate;
 using LauncherScene = global::GamePreUpdate.LauncherScene;
 
@@ -22,7 +21,7 @@ public sealed class LauncherHarness : IDisposable
         Device = new TestDevice(platform, version: version, settings: settings);
         if (files is null)
         {
-            if (platform == RunningPlatform.Android) WritePackage(Device.PackagePath, "assets/common/readme.txt");
+            if (platform == RunningPlatform.Android) TestPackage.WriteNames(Device.PackagePath, "assets/common/readme.txt");
         }
         else
         {
@@ -57,18 +56,6 @@ public sealed class LauncherHarness : IDisposable
     public IReadOnlyList<string> Errors => Device.Lines.Where(l => l.StartsWith("Error:", StringComparison.Ordinal)).ToArray();
 
     public static byte[] Utf8(string text) => System.Text.Encoding.UTF8.GetBytes(text);
-
-    /// <summary>A package archive whose entries hold a few bytes each.</summary>
-    public static void WritePackage(string path, params string[] entries)
-    {
-        using var zip = new ZipOutputStream(File.Create(path));
-        foreach (var e in entries)
-        {
-            zip.PutNextEntry(new ZipEntry(e));
-            zip.Write("content"u8);
-            zip.CloseEntry();
-        }
-    }
 
     public void Send(global::GamePreUpdate.PreUpdateType type, params object?[] args) => Launcher.OnMsgArrived(type, args);
 

@@ -32,7 +32,7 @@ public sealed class FrameTickTests : IDisposable
     public void While_the_splash_image_shows_the_icon_rests_and_no_queue_is_pumped()
     {
         var zip = Path.Combine(_h.Device.Root, "one.zip");
-        LauncherHarness.WritePackage(zip, "assets/flash/1.jpg");
+        TestPackage.WriteNames(zip, "assets/flash/1.jpg");
         var finished = 0;
         _h.Send(PreUpdateType.PlaySplashImage);
         FileExtractManager.Instance.ExtractFileFromAPK(zip, "assets/flash/1.jpg", _h.Device.Root + "/out/", "1.jpg", null,

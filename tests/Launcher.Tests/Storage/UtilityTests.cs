@@ -2,7 +2,6 @@ using System.Text;
 using Corvane.Engine;
 using Corvane.Launcher.Tests.Support;
 using GameAsset;
-using ICSharpCode.SharpZipLib.Zip;
 
 namespace Corvane.Launcher.Tests.Storage;
 
@@ -135,21 +134,10 @@ public sealed class UtilityTests : IDisposable
         Assert.False(Utility.IsEditor);
     }
 
-    private void WritePackage(params string[] entries)
-    {
-        using var zip = new ZipOutputStream(File.Create(P));
-        foreach (var e in entries)
-        {
-            zip.PutNextEntry(new ZipEntry(e));
-            if (!e.EndsWith('/')) zip.Write(Encoding.ASCII.GetBytes("x"));
-            zip.CloseEntry();
-        }
-    }
-
     [Fact]
     public void Installed_files_are_the_lower_cased_package_entries_below_the_first_assets_folder()
     {
-        WritePackage("lib/arm64/assets/x.bin", "assets/common/Flash/1.JPG", "classes.dex", "assets/folder/", "assets/flash/1.jpg");
+        TestPackage.WriteNames(P, "lib/arm64/assets/x.bin", "assets/common/Flash/1.JPG", "classes.dex", "assets/folder/", "assets/flash/1.jpg");
 
         Utility.CheckInstalledPathFiles();
         Utility.CheckInstalledPathFiles();
