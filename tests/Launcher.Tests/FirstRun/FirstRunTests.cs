@@ -188,6 +188,8 @@ public sealed class FirstRunTests
         using var h = Phone(p => p.Package(new TestEntry("assets/android0.zip", inner)));
 
         h.Send(PreUpdateType.ExtractAsssets);
+        // The entry's own alert comes first; the one the launch waits at comes once the unpacking has ended.
+        h.Device.RunUntil(() => h.Device.Lines.Any(l => l.Contains("解压未完成", StringComparison.Ordinal)), "the end of the unpacking", frameSeconds: Frame);
         WaitAtTheAlertThenConfirm(h);
 
         Assert.Single(h.Device.Lines, l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains("\"" + unsafeName + "\" not written"));
