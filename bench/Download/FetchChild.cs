@@ -20,11 +20,12 @@ internal static class FetchChild
     public static int Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
-        var records = ReadList(args[3]);
         var work = Path.Combine(Path.GetTempPath(), "corvane-bench-fetch-" + Environment.ProcessId.ToString(inv));
         try
         {
+            // As in the launcher, the engine and the downloader are up before the manifest is read.
             using var fetcher = new BenchFetcher(work, args[0], throttle: false, connections: int.Parse(args[2], inv));
+            var records = ReadList(args[3]);
             fetcher.FetchAll(records.Keys.ToList(), args[1], name => records[name]);
             return 0;
         }

@@ -98,11 +98,11 @@ public sealed class DeviceProfile
             var assets = reader.OptionalString("assetsDir") is { } a
                 ? Path.GetFullPath(a, baseDir)
                 : DefaultAssetsDirectory(platform, package);
-            var settings = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            var settings = new DeviceSettings();
             if (root.TryGetProperty("settings", out var s))
             {
                 if (s.ValueKind != JsonValueKind.Object) throw new DeviceProfileException(file, "settings", "must be an object");
-                foreach (var p in s.EnumerateObject()) settings[p.Name] = p.Value.Clone();
+                settings = DeviceSettings.Of(s);
             }
 
             var (w, h) = reader.Screen("screen");
@@ -119,7 +119,7 @@ public sealed class DeviceProfile
                 ScreenWidth = w,
                 ScreenHeight = h,
                 Font = reader.OptionalString("font") is { } f ? Path.GetFullPath(f, baseDir) : null,
-                Settings = new DeviceSettings(settings),
+                Settings = settings,
                 SourceFile = Path.GetFullPath(file),
             };
         }

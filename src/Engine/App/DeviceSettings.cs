@@ -6,29 +6,48 @@ namespace Corvane.Engine;
 /// <summary>The launcher settings of a device profile: named values with typed reads and defaults.</summary>
 public sealed class DeviceSettings
 {
-    private readonly Dictionary<string, JsonElement> _values;
+    // Values are held in a class of this assembly: a framework dictionary over the framework's JsonElement
+    // has no ahead-of-time code anywhere and would be compiled at the start of every process.
+    private readonly Dictionary<string, Setting> _settings;
 
     public DeviceSettings(IDictionary<string, JsonElement>? values = null)
+        : this(new Dictionary<string, Setting>(StringComparer.Ordinal))
     {
-        _values = values is null
-            ? new Dictionary<string, JsonElement>(StringComparer.Ordinal)
-            : new Dictionary<string, JsonElement>(values, StringComparer.Ordinal);
+        if (values is null) return;
+        foreach (var (key, value) in values) _settings[key] = new Setting(value);
     }
 
-    public IEnumerable<string> Keys => _values.Keys;
+    private DeviceSettings(Dictionary<string, Setting> settings) => _settings = settings;
 
-    public bool Contains(string key) => _values.ContainsKey(key);
+    /// <summary>The settings of a JSON object, one per property (a later duplicate wins); the values are copied.</summary>
+    internal static DeviceSettings Of(JsonElement settings)
+    {
+        var read = new Dictionary<string, Setting>(StringComparer.Ordinal);
+        foreach (var p in settings.EnumerateObject()) read[p.Name] = new Setting(p.Value.Clone());
+        return new DeviceSettings(read);
+    }
+
+    public IEnumerable<string> Keys => _settings.Keys;
+
+    public bool Contains(string key) => _settings.ContainsKey(key);
+
+    private bool TryGet(string key, out JsonElement value)
+    {
+        var found = _settings.TryGetValue(key, out var setting);
+        value = found ? setting!.Value : default;
+        return found;
+    }
 
     public string GetString(string key, string fallback)
     {
-        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (!TryGet(key, out var v)) return fallback;
         return v.ValueKind == JsonValueKind.String ? v.GetString() ?? fallback : v.GetRawText();
     }
 
     /// <summary>A whole number; strings such as "0x5C" are read as hexadecimal.</summary>
     public long GetInteger(string key, long fallback)
     {
-        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (!TryGet(key, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return n;
         if (v.ValueKind == JsonValueKind.String)
         {
@@ -42,7 +61,7 @@ public sealed class DeviceSettings
 
     public double GetNumber(string key, double fallback)
     {
-        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (!TryGet(key, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
         if (v.ValueKind == JsonValueKind.String
             && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
@@ -51,7 +70,7 @@ public sealed class DeviceSettings
 
     public bool GetBool(string key, bool fallback)
     {
-        if (!_values.TryGetValue(key, out var v)) return fallback;
+        if (!TryGet(key, out var v)) return fallback;
         return v.ValueKind switch
         {
             JsonValueKind.True => true,
@@ -63,7 +82,7 @@ public sealed class DeviceSettings
 
     public IReadOnlyList<string> GetStringList(string key)
     {
-        if (!_values.TryGetValue(key, out var v)) return Array.Empty<string>();
+        if (!TryGet(key, out var v)) return Array.Empty<string>();
         if (v.ValueKind == JsonValueKind.String) return new[] { v.GetString() ?? "" };
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException($"setting \"{key}\" is not a list: {Shown(v)}");
         return v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText()).ToArray();
@@ -79,9 +98,9 @@ public sealed class DeviceSettings
     /// <summary>A copy with one value (null, true or false, a number or a string) replaced; used by tests and benchmarks.</summary>
     public DeviceSettings With(string key, object? value)
     {
-        var copy = new Dictionary<string, JsonElement>(_values, StringComparer.Ordinal)
+        var copy = new Dictionary<string, Setting>(_settings, StringComparer.Ordinal)
         {
-            [key] = ToElement(value),
+            [key] = new Setting(ToElement(value)),
         };
         return new DeviceSettings(copy);
     }
@@ -106,4 +125,6 @@ public sealed class DeviceSettings
         var reader = new Utf8JsonReader(buffer.WrittenSpan);
         return JsonElement.ParseValue(ref reader);
     }
+
+    private sealed record Setting(JsonElement Value);
 }

@@ -22,6 +22,8 @@ public sealed class GameEngine
 
     public GameEngine(DeviceProfile profile, IClock? clock = null)
     {
+        // Whatever the app does first, the HTTP stack's one-time start then runs beside it, not in front of its first request.
+        HttpWarmUp.Start();
         Profile = profile;
         _clock = clock ?? new RealClock();
         _clockOrigin = _lastClock = _clock.Now;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Corvane.Engine;
@@ -8,61 +9,103 @@ namespace Corvane.Engine;
 /// Runs the HTTP stack once in the background over an in-memory connection, so that a process's first
 /// real request does not pay for the stack's one-time start (type loads, code fix-ups and compilation,
 /// tens of milliseconds of CPU). Nothing is sent anywhere. Once per process: every call returns the same
-/// task, which ends when the exchanges are done (faulted if one of them failed; nothing else depends on it).
+/// task, which ends when the exchanges and their helpers are done (faulted if one failed; nothing else depends on it).
 /// </summary>
 public static class HttpWarmUp
 {
     private static readonly object Gate = new();
     private static Task? _run;
 
-    /// <summary>Starts the warm-up on a background thread of its own, the first time; returns its task.</summary>
+    /// <summary>Starts the warm-up on background threads of its own, the first time; returns its task.</summary>
     public static Task Start()
     {
         lock (Gate)
         {
             if (_run is not null) return _run;
-            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var thread = new Thread(() =>
+            // One thread is started here, so the caller pays for one. It starts helpers that meanwhile load the
+            // parts the exchange reaches later, on other cores, so the whole start takes less time than it would alone.
+            _run = OnThread("http warm-up", () =>
             {
-                try
-                {
-                    Exchange();
-                    done.SetResult();
-                }
-                catch (Exception ex)
-                {
-                    done.SetException(ex);
-                }
-            })
-            { IsBackground = true, Name = "http warm-up" };
-            thread.Start();
-            return _run = done.Task;
+                var helpers = Task.WhenAll(OnThread("http warm-up 2", Messages), OnThread("http warm-up 3", Plumbing));
+                Exchange();
+                helpers.GetAwaiter().GetResult();
+            });
+            return _run;
         }
+    }
+
+    private static Task OnThread(string name, Action work)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+                done.SetResult();
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        })
+        { IsBackground = true, Name = name };
+        thread.Start();
+        return done.Task;
+    }
+
+    // A handler and the reading of a reply, while the exchange builds its request: the two load apart.
+    private static void Messages()
+    {
+        using (new HttpClient(Handler())) { }
+        using var reply = new HttpResponseMessage(HttpStatusCode.PartialContent) { Content = new ByteArrayContent([]) };
+        var headers = reply.Content.Headers;
+        headers.TryAddWithoutValidation("Content-Length", "5");
+        headers.TryAddWithoutValidation("Content-Range", "bytes 1-5/6");
+        headers.TryAddWithoutValidation("Last-Modified", "Thu, 24 Dec 2026 00:00:00 GMT");
+        _ = headers.ContentLength;
+        _ = headers.ContentRange;
+        _ = headers.LastModified;
+    }
+
+    private static SocketsHttpHandler Handler() => new()
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
+    };
+
+    // What a connection rests on: the thread pool it is made on, timers, a socket and the parsing of an address.
+    private static void Plumbing()
+    {
+        using var ran = new ManualResetEventSlim();
+        ThreadPool.UnsafeQueueUserWorkItem(static e => e.Set(), ran, preferLocal: false);
+        using (new Timer(static _ => { }, null, Timeout.Infinite, Timeout.Infinite))
+        using (new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true })
+        {
+            _ = IPAddress.Parse("127.0.0.1");
+            _ = new DnsEndPoint("warm-up.invalid", 80);
+        }
+        ran.Wait(TimeSpan.FromSeconds(10));
     }
 
     // One exchange as the download workers make it (synchronous send, a Range request, the body read from
     // its stream) and one as background requests make it (asynchronous, the body read whole).
     private static void Exchange()
     {
-        var handler = new SocketsHttpHandler
-        {
-            AutomaticDecompression = DecompressionMethods.None,
-            UseCookies = false,
-            ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
-        };
-        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
-        using (var request = new HttpRequestMessage(HttpMethod.Get, "http://warm-up.invalid/file"))
+        using (var request = new HttpRequestMessage(HttpMethod.Get, new Uri("http://warm-up.invalid/file")))
         {
             request.Headers.Range = new RangeHeaderValue(1, null);
+            using var client = new HttpClient(Handler()) { Timeout = TimeSpan.FromSeconds(10) };
             using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
             _ = response.Content.Headers.ContentLength;
             _ = response.Content.Headers.ContentRange;
             using var body = response.Content.ReadAsStream();
             var buffer = new byte[64];
             while (body.Read(buffer, 0, buffer.Length) > 0) { }
+            using var whole = client.GetAsync(new Uri("http://warm-up.invalid/query")).GetAwaiter().GetResult();
+            _ = whole.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
         }
-        using var whole = client.GetAsync(new Uri("http://warm-up.invalid/query")).GetAwaiter().GetResult();
-        _ = whole.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
     /// <summary>A connection that swallows the request and answers it with a fixed reply, then closes.</summary>

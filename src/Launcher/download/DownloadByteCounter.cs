@@ -15,8 +15,11 @@ internal sealed class DownloadByteCounter
 
     private readonly object _lock = new();
     private readonly Dictionary<string, Entry> _files = new(StringComparer.Ordinal);
-    // A sample type of its own, so the queue's code is compiled ahead of time with the launcher.
-    private readonly Queue<Sample> _samples = new();
+    // Oldest first, from _first on, wrapping round. An array rather than a framework queue: a framework generic
+    // over this assembly's struct has no ahead-of-time code and would be compiled in every process.
+    private Sample[] _samples = new Sample[32];
+    private int _first;
+    private int _count;
     private readonly Func<long> _clock;
     private long _total;
     private long _done;
@@ -64,9 +67,9 @@ internal sealed class DownloadByteCounter
         {
             _moved += count;
             var now = _clock();
-            if (_samples.Count == 0 || now - _lastSampleMs >= SampleMilliseconds)
+            if (_count == 0 || now - _lastSampleMs >= SampleMilliseconds)
             {
-                _samples.Enqueue(new Sample(now, _moved));
+                Add(new Sample(now, _moved));
                 _lastSampleMs = now;
             }
             if (_files.TryGetValue(url, out var entry) && !entry.Arrived)
@@ -94,23 +97,34 @@ internal sealed class DownloadByteCounter
         {
             var now = _clock();
             // Keep the newest sample that is at least a window old, so the rate covers the whole window.
-            while (_samples.Count > 1 && SecondMs() <= now - WindowMilliseconds) _samples.Dequeue();
-            var rate = 0.0;
-            if (_samples.Count > 0)
+            while (_count > 1 && At(1).Ms <= now - WindowMilliseconds)
             {
-                var (ms, moved) = _samples.Peek();
+                _first = (_first + 1) % _samples.Length;
+                _count--;
+            }
+            var rate = 0.0;
+            if (_count > 0)
+            {
+                var (ms, moved) = At(0);
                 if (now > ms) rate = (_moved - moved) * 1000.0 / (now - ms);
             }
             return new DownloadByteProgress(_done, _total, rate);
         }
     }
 
-    private long SecondMs()
+    private Sample At(int index) => _samples[(_first + index) % _samples.Length];
+
+    private void Add(Sample sample)
     {
-        using var e = _samples.GetEnumerator();
-        e.MoveNext();
-        e.MoveNext();
-        return e.Current.Ms;
+        if (_count == _samples.Length)
+        {
+            var grown = new Sample[_samples.Length * 2];
+            for (var i = 0; i < _count; i++) grown[i] = At(i);
+            _samples = grown;
+            _first = 0;
+        }
+        _samples[(_first + _count) % _samples.Length] = sample;
+        _count++;
     }
 
     private void SetDone(string url, long done, bool arrived)
