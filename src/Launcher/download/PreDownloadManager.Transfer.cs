@@ -240,6 +240,15 @@ public sealed partial class PreDownloadManager
         }
     }
 
+    // The first transfer's one-time costs, paid while the worker waits for it: the buffer's pages, the checksum's code.
+    private void PrepareTransfers()
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(_throttle.Enabled ? ReadSize : UnthrottledReadSize);
+        buffer.AsSpan().Clear();
+        new ReceivedFileCheck().Append(buffer.AsSpan(0, 64));
+        ArrayPool<byte>.Shared.Return(buffer);
+    }
+
     // The size and SHA-256 its signed release names; a file that differs is deleted, never installed.
     private bool RefusedByRelease(DownloadCheck release, DownloadFileInfo fileInfo, string url, string tempPath)
     {

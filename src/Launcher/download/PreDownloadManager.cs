@@ -20,6 +20,7 @@ public sealed partial class PreDownloadManager : Component
     // The workers beyond the first, one per further connection.
     private readonly List<Thread> _moreThreads = new();
     private int _liveWorkers;
+    private int _othersStarted;
     internal readonly Queue<DownloadFileInfo> fileQueue = new();
     internal readonly Queue<string> finishQueue = new();
     internal readonly Queue<DownloadProgressInfo> progressQueue = new();
@@ -118,8 +119,8 @@ public sealed partial class PreDownloadManager : Component
         for (var i = 1; i < _settings.Connections; i++)
             _moreThreads.Add(new Thread(OnUpdate) { IsBackground = true, Name = "download " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
         _liveWorkers = 1 + _moreThreads.Count;
+        // The first worker starts the others: a thread's start costs its starter a millisecond or more.
         downloadThread.Start();
-        foreach (var thread in _moreThreads) thread.Start();
     }
 
     protected override void Update()
@@ -246,7 +247,10 @@ public sealed partial class PreDownloadManager : Component
         {
             try
             {
+                if (Interlocked.Exchange(ref _othersStarted, 1) == 0)
+                    foreach (var thread in _moreThreads) thread.Start();
                 _ = _client?.Value;
+                PrepareTransfers();
             }
             catch (Exception ex)
             {
