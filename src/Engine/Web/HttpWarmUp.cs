@@ -8,7 +8,7 @@ namespace Corvane.Engine;
 /// <summary>
 /// Runs the HTTP stack once in the background over an in-memory connection, so that a process's first
 /// real request does not pay for the stack's one-time start (type loads, code fix-ups and compilation,
-/// tens of milliseconds of CPU). Nothing is sent anywhere. Once per process: every call returns the same
+/// tens of milliseconds of CPU). Nothing leaves the process. Once per process: every call returns the same
 /// task, which ends when the exchanges and their helpers are done (faulted if one failed; nothing else depends on it).
 /// </summary>
 public static class HttpWarmUp
@@ -75,16 +75,30 @@ public static class HttpWarmUp
         ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
     };
 
-    // What a connection rests on: the thread pool it is made on, timers, a socket and the parsing of an address.
+    // What a connection rests on: the thread pool it is made on, timers and time-outs, and a socket connected
+    // as a download connects one (to a listener of this process on the loopback, so nothing leaves it) and read.
     private static void Plumbing()
     {
         using var ran = new ManualResetEventSlim();
         ThreadPool.UnsafeQueueUserWorkItem(static e => e.Set(), ran, preferLocal: false);
-        using (new Timer(static _ => { }, null, Timeout.Infinite, Timeout.Infinite))
-        using (new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true })
+        using (var timeout = new CancellationTokenSource())
+        using (CancellationTokenSource.CreateLinkedTokenSource(timeout.Token))
+            timeout.CancelAfter(TimeSpan.FromMinutes(1));
+        try
         {
-            _ = IPAddress.Parse("127.0.0.1");
-            _ = new DnsEndPoint("warm-up.invalid", 80);
+            using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(1);
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Connect(new DnsEndPoint("127.0.0.1", ((IPEndPoint)listener.LocalEndPoint!).Port));
+            using var accepted = listener.Accept();
+            using var stream = new NetworkStream(socket, ownsSocket: false);
+            accepted.Send("w"u8);
+            stream.ReadExactly(new byte[1]);
+        }
+        catch (SocketException)
+        {
+            // No loopback here: the first download connects without this part warmed.
         }
         ran.Wait(TimeSpan.FromSeconds(10));
     }

@@ -20,6 +20,7 @@ public sealed partial class PreDownloadManager
 
     // The total each kept partial file belongs to, for files queued without a manifest record. Worker threads.
     private readonly Dictionary<string, long> _partialTotals = new(StringComparer.Ordinal);
+    private static int s_filesPrepared;
 
     /// <summary>
     /// Transfers one request taken by the worker loop. On return the transfer count is lowered,
@@ -240,13 +241,22 @@ public sealed partial class PreDownloadManager
         }
     }
 
-    // The first transfer's one-time costs, paid while the worker waits for it: the buffer's pages, the checksum's code.
+    // The first transfer's one-time costs, paid while the worker waits for it: the buffer's pages, the checksum's
+    // code, and once per process the code of the file work around a transfer, on names that exist nowhere.
     private void PrepareTransfers()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(_throttle.Enabled ? ReadSize : UnthrottledReadSize);
         buffer.AsSpan().Clear();
         new ReceivedFileCheck().Append(buffer.AsSpan(0, 64));
         ArrayPool<byte>.Shared.Return(buffer);
+        if (Interlocked.Exchange(ref s_filesPrepared, 1) != 0) return;
+        var nowhere = Path.Combine(AppContext.BaseDirectory, "warm-up-" + Guid.NewGuid().ToString("N") + ".bin");
+        DownloadTempFiles.SweepOlderForm(nowhere);
+        var temp = DownloadTempFiles.Claim(nowhere);
+        DownloadTempFiles.Release(temp);
+        _ = Uri.TryCreate("http://warm-up.invalid/warm-up.bin?", UriKind.Absolute, out _);
+        _ = KeptLength(temp);
+        DeleteQuietly(temp);
     }
 
     // The size and SHA-256 its signed release names; a file that differs is deleted, never installed.
