@@ -23,7 +23,8 @@ public sealed class CertificateTrust
     private CertificateTrust(X509Certificate2[] roots)
     {
         _roots = roots;
-        Key = string.Join(",", roots.Select(r => r.Thumbprint).Order(StringComparer.Ordinal).Distinct(StringComparer.Ordinal));
+        // The system's store alone, every app's start, needs none of the certificate code.
+        Key = roots.Length == 0 ? "" : string.Join(",", roots.Select(r => r.Thumbprint).Order(StringComparer.Ordinal).Distinct(StringComparer.Ordinal));
     }
 
     /// <summary>Only the system's store.</summary>
