@@ -256,7 +256,6 @@ public sealed partial class PreDownloadManager
         DownloadTempFiles.Release(temp);
         _ = Uri.TryCreate("http://warm-up.invalid/warm-up.bin?", UriKind.Absolute, out _);
         _ = KeptLength(temp);
-        DeleteQuietly(temp);
     }
 
     // The size and SHA-256 its signed release names; a file that differs is deleted, never installed.
