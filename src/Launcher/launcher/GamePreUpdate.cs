@@ -142,6 +142,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 break;
             case PreUpdateType.PlaySplashImage:
                 m_splashShowtime = Engine.FrameTime;
+                // The frame hook ends the splash; the frame that sees its time come need not wait for the regular one.
+                Engine.RequestFrameAfter(m_splashShowtime + 1.5);
                 SetShown(m_splashImage, true);
                 SetShown(m_splashCover, false);
                 PrepareLaterStages();
@@ -155,6 +157,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetShown(m_splashCover, false);
                 break;
             case PreUpdateType.SplashFinished:
+                // The frame hook starts the next stage; its frame comes at once.
+                Engine.RequestFrameAfter(Engine.ScaledTime);
                 PrepareLaterStages();
                 SetShown(m_splashMovie, false);
                 SetShown(m_splashCover, false);
