@@ -34,7 +34,8 @@ public sealed class FramePacer
             // A wait that ends before the frame that is due gets a frame of its own, so it is not overrun by up to a frame.
             if (_engine.UntilTimedFrame() is { } timed && timed < wait)
             {
-                _wake.Wait(timed);
+                // The wait counts whole milliseconds and would end short of the time, then spin frames up to it.
+                _wake.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(timed.TotalMilliseconds)));
                 _early = true;
                 return;
             }

@@ -67,10 +67,12 @@ public sealed class FramePacerTests : IDisposable
         else _t.Engine.RequestFrameAfter(_t.Engine.ScaledTime + wait * Math.Max(1, timeScale));
         // Frames a second apart; the timed frame comes after the wait (in real seconds) and long before that.
         var pacer = new FramePacer(_t.Engine, framesPerSecond: 1);
+        var due = _t.Engine.UntilTimedFrame()?.TotalSeconds ?? 0;
         var watch = Stopwatch.StartNew();
         pacer.WaitForNextFrame();
         var seconds = watch.Elapsed.TotalSeconds;
-        if (early) Assert.InRange(seconds, wait, 0.8);
+        // Not a moment short of it either: a frame before the time would see the wait still running.
+        if (early) Assert.InRange(seconds, Math.Max(wait, due), 0.8);
         else Assert.InRange(seconds, 0.8, 5);
     }
 
