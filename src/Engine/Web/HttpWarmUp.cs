@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Runs the HTTP stack once in the background over an in-memory connection, so that a process's first
+/// real request does not pay for the stack's one-time start (type loads, code fix-ups and compilation,
+/// tens of milliseconds of CPU). Nothing is sent anywhere. Once per process: every call returns the same
+/// task, which ends when the exchanges are done (faulted if one of them failed; nothing else depends on it).
+/// </summary>
+public static class HttpWarmUp
+{
+    private static readonly object Gate = new();
+    private static Task? _run;
+
+    /// <summary>Starts the warm-up on a background thread of its own, the first time; returns its task.</summary>
+    public static Task Start()
+    {
+        lock (Gate)
+        {
+            if (_run is not null) return _run;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    Exchange();
+                    done.SetResult();
+                }
+                catch (Exception ex)
+                {
+                    done.SetException(ex);
+                }
+            })
+            { IsBackground = true, Name = "http warm-up" };
+            thread.Start();
+            return _run = done.Task;
+        }
+    }
+
+    // One exchange as the download workers make it (synchronous send, a Range request, the body read from
+    // its stream) and one as background requests make it (asynchronous, the body read whole).
+    private static void Exchange()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
+        };
+        using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        using (var request = new HttpRequestMessage(HttpMethod.Get, "http://warm-up.invalid/file"))
+        {
+            request.Headers.Range = new RangeHeaderValue(1, null);
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            _ = response.Content.Headers.ContentLength;
+            _ = response.Content.Headers.ContentRange;
+            using var body = response.Content.ReadAsStream();
+            var buffer = new byte[64];
+            while (body.Read(buffer, 0, buffer.Length) > 0) { }
+        }
+        using var whole = client.GetAsync(new Uri("http://warm-up.invalid/query")).GetAwaiter().GetResult();
+        _ = whole.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A connection that swallows the request and answers it with a fixed reply, then closes.</summary>
+    private sealed class CannedReply : Stream
+    {
+        private static readonly byte[] Reply = Encoding.ASCII.GetBytes(
+            "HTTP/1.1 206 Partial Content\r\nContent-Type: application/octet-stream\r\nContent-Length: 5\r\n"
+            + "Content-Range: bytes 1-5/6\r\nETag: \"w\"\r\nLast-Modified: Thu, 24 Dec 2026 00:00:00 GMT\r\n"
+            + "Connection: close\r\n\r\nwarm!");
+
+        private int _read;
+
+        public override bool CanRead => true;
+        public override bool CanWrite => true;
+        public override bool CanSeek => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var n = Math.Min(buffer.Length, Reply.Length - _read);
+            Reply.AsSpan(_read, n).CopyTo(buffer);
+            _read += n;
+            return n;
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            ValueTask.FromResult(Read(buffer.Span));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            Task.FromResult(Read(buffer.AsSpan(offset, count)));
+
+        public override void Write(byte[] buffer, int offset, int count) { }
+
+        public override void Write(ReadOnlySpan<byte> buffer) { }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public override void Flush() { }
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+    }
+}
