@@ -278,8 +278,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
 
     private bool m_laterStagesPrepared;
 
-    // While the splash image is on screen, workers load what the movie, the log lines and the
-    // hand-off use first, so the frames and stages that need it later do not wait.
+    // While the splash image is on screen, workers load what the movie, the log lines, the server
+    // query and the hand-off use first, so the frames and stages that need it later do not wait.
     private void PrepareLaterStages()
     {
         if (m_laterStagesPrepared) return;
@@ -288,6 +288,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         AssetBundle.PrepareInBackground();
         VideoBackends.PrepareInBackground();
         ThreadPool.UnsafeQueueUserWorkItem(_ => PrepareSignatureCheck(), null);
+        HttpWarmUp.Start().ContinueWith(t => GameLog.LogWarning("could not prepare the HTTP stack: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     // The code package's signature check is the first use of the system's crypto library.
