@@ -125,6 +125,14 @@ public partial class GamePreUpdate
         OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
     }
 
+    // A version unpacked before plays the movie the storage holds; its decoder prepares while the image shows.
+    private void PreopenSplashMovie()
+    {
+        if (m_splashMovie is null || !(Utility.IsMobileAndroid || Utility.IsMobileIOS) || !File.Exists(VersionMarkerPath)) return;
+        var path = Utility.CacheRootPath + SplashMovieName;
+        if (File.Exists(path)) VideoBackends.Preopen(path);
+    }
+
     /// <summary>Plays the movie copy in the bundle storage; its end or an error sends SplashFinished.</summary>
     public void PlaySplashMovie()
     {

@@ -148,6 +148,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetShown(m_splashImage, true);
                 SetShown(m_splashCover, false);
                 PrepareLaterStages();
+                PreopenSplashMovie();
                 break;
             case PreUpdateType.LoadSplashMovie:
                 LoadMovie();
