@@ -133,6 +133,7 @@ public sealed partial class FileStreamManager : Singleton<FileStreamManager>
         lock (m_lockObj) m_queue.Clear();
         lock (m_asyncFileObj) m_asyncFileOperates.Clear();
         processAFOQueue.Clear();
+        lock (_preparedGate) _prepared = null;
         ReadPackageKey();
         StartWorker();
     }

@@ -291,6 +291,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         VideoBackends.PrepareInBackground();
         var keys = KeysToPrepareWith();
         ThreadPool.UnsafeQueueUserWorkItem(_ => PrepareSignatureCheck(keys), null);
+        PrepareCodePackage(keys);
         HttpWarmUp.Start().ContinueWith(t => GameLog.LogWarning("could not prepare the HTTP stack: " + t.Exception!.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
