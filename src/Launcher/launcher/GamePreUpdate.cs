@@ -74,6 +74,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         GameOutLogTool.Instance.Init();
         Utility.SwitchToCommon();
         IndexPackage();
+        StartSplashImageDecode();
         LoadLoadingTips();
     }
 

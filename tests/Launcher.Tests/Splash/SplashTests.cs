@@ -193,6 +193,24 @@ public sealed class SplashTests : IDisposable
         }
     }
 
+    // Stored when the scene starts, the image decodes while the configuration loads; the splash shows that picture.
+    [Fact]
+    public void ALaterLaunchShowsTheImageStoredWhenTheSceneStarted()
+    {
+        using var h = new LauncherHarness(RunningPlatform.Android, _ =>
+        {
+            WriteMarker();
+            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", TestPng.Solid(8, 6));
+        });
+
+        h.Send(PreUpdateType.LoadSplashImage);
+        h.Device.RunUntil(() => h.Messages.Contains(PlaySplashImage), "PlaySplashImage");
+
+        var shown = h.Launcher.m_splashImage!.Sprite!.Texture;
+        Assert.Equal((8, 6), (shown.Width, shown.Height));
+    }
+
     [Fact]
     public void OnIOSTheFirstLaunchCopiesBothFromThePackageRawFolder()
     {
