@@ -28,13 +28,18 @@ internal static class WindowEnvironment
     private const int RtldNow = 2;
 
     /// <summary>
-    /// Sets what is unset. Variables go into the process's native environment (the runtime keeps its
-    /// own copy, so child processes do not get them); they are set before any worker of the run starts,
-    /// as setenv may move the environment under a thread reading it. SDL is loaded here for its hints.
+    /// Sets the variables that are unset, in the process's native environment (the runtime keeps its own
+    /// copy, so child processes do not get them). Before any worker of the run starts: setenv may move
+    /// the environment under a thread reading it.
     /// </summary>
-    public static void Apply()
+    public static void ApplyVariables()
     {
         foreach (var (name, value) in Variables) setenv(name, value, 0);
+    }
+
+    /// <summary>Loads SDL and gives it the hints; before SDL starts, on the thread that starts it (SDL's hints take no lock).</summary>
+    public static void ApplySdlHints()
+    {
         var sdl = dlopen(NativePreload.SdlLibrary(), RtldNow);
         if (sdl == 0 || !NativeLibrary.TryGetExport(sdl, "SDL_SetHint", out var setHint)) return;
         foreach (var (name, value) in SdlHints) SetHint(setHint, name, value);

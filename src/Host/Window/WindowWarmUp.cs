@@ -19,15 +19,20 @@ internal static class WindowWarmUp
     public static void Start()
     {
         if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _started, 1) == 1) return;
-        WindowEnvironment.Apply();
-        if (Environment.ProcessorCount < MinimumCores) return;
-        // Starting a thread waits for it to run: the window's thread starts one, which starts the others.
-        StartWorker("native libraries", () =>
+        WindowEnvironment.ApplyVariables();
+        if (Environment.ProcessorCount >= MinimumCores)
         {
-            StartWorker("SDL call stubs", () => NativeCallStubs.Compile("Sdl"));
-            StartWorker("GL call stubs", () => NativeCallStubs.Compile("MonoGame.OpenGL.GL"));
-            NativePreload.Run();
-        });
+            // Starting a thread waits for it to run: the window's thread starts one, which starts the others.
+            StartWorker("native libraries", () =>
+            {
+                // The run's own workers come next; the pool they need is set up here meanwhile.
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+                StartWorker("SDL call stubs", () => NativeCallStubs.Compile("Sdl"));
+                StartWorker("GL call stubs", () => NativeCallStubs.Compile("MonoGame.OpenGL.GL"));
+                NativePreload.Run();
+            });
+        }
+        WindowEnvironment.ApplySdlHints();
     }
 
     private static void StartWorker(string what, Action work)

@@ -68,7 +68,8 @@ public sealed class WindowWarmUpTests
     public void The_settings_for_SDL_and_Xlib_are_left_in_the_native_environment_unless_the_user_gave_their_own()
     {
         if (!OperatingSystem.IsLinux()) return;
-        WindowEnvironment.Apply();
+        WindowEnvironment.ApplyVariables();
+        WindowEnvironment.ApplySdlHints();
 
         foreach (var (name, value) in WindowEnvironment.Variables)
             Assert.Equal(Environment.GetEnvironmentVariable(name) ?? value, WindowEnvironment.Get(name));
