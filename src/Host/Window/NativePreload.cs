@@ -37,7 +37,7 @@ internal static class NativePreload
     /// Mesa's software driver, beside the GL vendor library once that is loaded. Mesa's drivers are
     /// one file under several names, so loading this one serves whichever the display asks for.
     /// </summary>
-    public static string? DriDriver()
+    private static string? DriDriver()
     {
         var dirs = (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).ToList();
         if (LoadedFile("libGLX_mesa.so") is { } vendor) dirs.Add(Path.Combine(Path.GetDirectoryName(vendor)!, "dri"));
