@@ -21,8 +21,9 @@ internal static class LaunchPart
     private static readonly string[] NotStages = ["UpdateTips", "UpdatePreTips"];
 
     /// <param name="launches">the first and later launches, by stage, and first launches in the window.</param>
+    /// <param name="window">the first launches in the window after the headless ones.</param>
     /// <param name="stall">the first launch against a CDN that stalls every file, to the download alert.</param>
-    public static void Run(string work, string artifacts, string repo, string? hostOverride, int rounds, bool launches, bool stall, Report report)
+    public static void Run(string work, string artifacts, string repo, string? hostOverride, int rounds, bool launches, bool window, bool stall, Report report)
     {
         report.Section("launch of the demo, Android, dev server on 127.0.0.1: headless by stage, then first launches in the real window");
         var tool = Binary(artifacts, "Corvane.Tools", "corvane");
@@ -52,7 +53,7 @@ internal static class LaunchPart
         {
             using var server = Serve();
             WaitForPort(port);
-            Launches(host, profile, work, movie, rounds, Path.Combine(demo, "android", "data"), report);
+            Launches(host, profile, work, movie, rounds, Path.Combine(demo, "android", "data"), window, report);
         }
         if (!stall) return;
 
@@ -65,7 +66,7 @@ internal static class LaunchPart
         report.Figure($"first launch, every CDN file stalling after 64 KiB, default settings: the download alert {Report.F(seconds, "0.0")} s after the update check");
     }
 
-    private static void Launches(string host, string profile, string work, double movie, int rounds, string data, Report report)
+    private static void Launches(string host, string profile, string work, double movie, int rounds, string data, bool window, Report report)
     {
         var first = Launch(host, profile, Path.Combine(work, "trace-first.jsonl"));
         Print(report, "first launch", first, SplashSeconds + movie + FirstRunDoneDelay + ManifestDelay,
@@ -82,7 +83,7 @@ internal static class LaunchPart
         }
         report.Figure($"later launch, headless, to \"gamemain\" beyond the mandated waits: {Report.F(Report.Median(beyond))} s (median of {rounds} fresh processes)");
 
-        WindowPart.Run(host, profile, data, rounds, first.Total, report);
+        if (window) WindowPart.Run(host, profile, data, rounds, first.Total, report);
     }
 
     // Seconds of the trace's clock from the update check to the download alert.

@@ -3,12 +3,13 @@ using Corvane.Bench.Compare;
 using Corvane.Engine;
 
 // Side by side in one run, on the same data: unpacking, downloads, the demo's launch, its frame ticks and its frames in the window.
-// Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,devserver,resume,launch,stall] [--host PATH]
-// (--host: another build of corvane-host, such as one with --tick-times wired)
+// Usage: bench/compare [--work DIR] [--rounds N] [--parts extract,download,devserver,resume,launch,stall] [--host PATH] [--headless-only]
+// (--host: another build of corvane-host, such as one with --tick-times wired; --headless-only: the launch part without its window launches)
 var work = Path.Combine(Path.GetTempPath(), "corvane-bench-compare");
 var rounds = 3;
 var parts = new[] { "extract", "download", "devserver", "resume", "launch", "stall" };
 string? host = null;
+var window = true;
 var artifacts = Environment.GetEnvironmentVariable("CORVANE_ARTIFACTS") is { Length: > 0 } a ? a : Path.Combine(Repo(), "artifacts");
 for (var i = 0; i < args.Length; i++)
 {
@@ -18,6 +19,7 @@ for (var i = 0; i < args.Length; i++)
         case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--parts": parts = args[++i].Split(','); break;
         case "--host": host = Path.GetFullPath(args[++i]); break;
+        case "--headless-only": window = false; break;
         default: throw new ArgumentException("unknown option " + args[i]);
     }
 }
@@ -33,7 +35,7 @@ if (parts.Contains("extract")) ExtractPart.Run(work, rounds, report);
 if (parts.Contains("download")) DownloadPart.Run(work, artifacts, rounds, report);
 if (parts.Contains("devserver")) DevServerDownloadPart.Run(work, artifacts, rounds, report);
 if (parts.Contains("resume")) ResumePart.Run(work, report);
-if (parts.Contains("launch") || parts.Contains("stall")) LaunchPart.Run(work, artifacts, Repo(), host, rounds, parts.Contains("launch"), parts.Contains("stall"), report);
+if (parts.Contains("launch") || parts.Contains("stall")) LaunchPart.Run(work, artifacts, Repo(), host, rounds, parts.Contains("launch"), window, parts.Contains("stall"), report);
 report.PrintSummary();
 
 static string Cpu() =>

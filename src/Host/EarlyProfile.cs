@@ -40,7 +40,10 @@ internal sealed class EarlyProfile
             if (device is not null || i + 1 >= args.Count) return null;
             device = args[++i];
         }
-        return device is not null && File.Exists(device) ? new EarlyProfile(System.IO.Path.GetFullPath(device), window) : null;
+        if (device is null || !File.Exists(device)) return null;
+        // Before the profile's worker, so the window's native start gets going first.
+        if (window) WindowWarmUp.Start();
+        return new EarlyProfile(System.IO.Path.GetFullPath(device), window);
     }
 
     /// <summary>The loaded profile.</summary>

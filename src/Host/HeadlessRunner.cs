@@ -3,7 +3,7 @@ using Corvane.Engine;
 
 namespace Corvane.Host;
 
-/// <summary>Runs the engine without a window on the real clock at 60 frames a second, sooner when a worker has a result.</summary>
+/// <summary>Runs the engine without a window on the real clock at 60 frames a second, sooner when a worker has a result or a timed wait ends.</summary>
 internal static class HeadlessRunner
 {
     public static int Run(DeviceProfile profile, HostSettings options)

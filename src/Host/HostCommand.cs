@@ -31,7 +31,21 @@ internal static class HostCommand
         // The profile loads on a worker while the command line is read; a window run opens its window meanwhile.
         var early = EarlyProfile.Start(args);
         if (early is { WindowRun: true }) return WindowRunner.RunPrestarted(early, args);
+        if (PlainCommandLine.TryRead(args) is { } plain) return PlayGuarded(plain, early);
         return Parse(args, settings => Play(settings, early));
+    }
+
+    // What the parser does with an exception of a run it started.
+    private static int PlayGuarded(HostSettings settings, EarlyProfile? early)
+    {
+        try
+        {
+            return Play(settings, early);
+        }
+        catch (Exception ex)
+        {
+            return Fail(ex);
+        }
     }
 
     /// <summary>Reads the command line and hands valid settings to <paramref name="play"/>; prints help and usage errors.</summary>

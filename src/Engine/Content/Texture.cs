@@ -41,14 +41,18 @@ public sealed class Texture
     /// <paramref name="owner"/> is destroyed before the result arrives, nothing is applied and
     /// <paramref name="done"/> does not run. Main thread only.
     /// </summary>
-    public ImageLoad LoadImageAsync(byte[]? data, Action<bool>? done = null, SceneObject? owner = null)
+    public ImageLoad LoadImageAsync(byte[]? data, Action<bool>? done = null, SceneObject? owner = null) =>
+        LoadImageAsync(ImageDecode.Start(data), done, owner);
+
+    /// <summary>The same for a picture whose decoding began earlier, perhaps before this texture existed.</summary>
+    public ImageLoad LoadImageAsync(ImageDecode decode, Action<bool>? done = null, SceneObject? owner = null)
     {
+        ArgumentNullException.ThrowIfNull(decode);
         var engine = owner?.Engine ?? GameEngine.Ambient
             ?? throw new InvalidOperationException("No engine runs the calling code; pass the owner.");
         var load = new ImageLoad(this);
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        decode.WhenDone(img =>
         {
-            var img = Decode(data);
             engine.MainThread.Post(() =>
             {
                 if (owner is { IsDestroyed: true })
@@ -60,12 +64,12 @@ public sealed class Texture
                 load.Complete(img is not null);
                 done?.Invoke(img is not null);
             });
-        }, null);
+        });
         return load;
     }
 
     // Thread-safe: touches nothing but the bytes it is given.
-    private static ImageResult? Decode(byte[]? data)
+    internal static ImageResult? Decode(byte[]? data)
     {
         if (data is null || !ImageFormat.IsDecodable(data)) return null;
         try

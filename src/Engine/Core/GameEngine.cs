@@ -14,6 +14,8 @@ public sealed class GameEngine
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
+    // Scaled times after which a frame was asked for, for checks made in frame hooks.
+    private readonly List<double> _framesRequestedAfter = new();
     private readonly IClock _clock;
     private readonly double _clockOrigin;
     private double _lastClock;
@@ -22,8 +24,6 @@ public sealed class GameEngine
 
     public GameEngine(DeviceProfile profile, IClock? clock = null)
     {
-        // Whatever the app does first, the HTTP stack's one-time start then runs beside it, not in front of its first request.
-        HttpWarmUp.Start();
         Profile = profile;
         _clock = clock ?? new RealClock();
         _clockOrigin = _lastClock = _clock.Now;
@@ -95,6 +95,28 @@ public sealed class GameEngine
         AmbientEngine.Value = this;
     }
 
+    /// <summary>
+    /// Asks a loop that sleeps between frames for a frame as soon as more than <paramref name="scaledTime"/>
+    /// has passed, so a frame hook that waits for that time sees it without waiting for the regular frame. Main thread.
+    /// </summary>
+    public void RequestFrameAfter(double scaledTime) => _framesRequestedAfter.Add(scaledTime);
+
+    /// <summary>
+    /// Real time from now until a frame is due for a timed wait: the end of the earliest routine
+    /// <see cref="WaitSeconds"/> or a <see cref="RequestFrameAfter"/> time, with a little to spare so that the
+    /// frame sees the time as passed; null when nothing waits on time or time stands still. Main thread.
+    /// </summary>
+    public TimeSpan? UntilTimedFrame()
+    {
+        var due = Routines.EarliestTimedWaitEnd();
+        foreach (var r in _framesRequestedAfter)
+            if (due is null || r < due) due = r;
+        if (due is null || TimeScale <= 0) return null;
+        // Scaled time moves on from the last frame's at TimeScale per real second.
+        var seconds = (due.Value - _scaledTime) / TimeScale - (_clock.Now - _lastClock);
+        return TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 3600) + 0.0005);
+    }
+
     /// <summary>Records a notable event for the trace.</summary>
     public void TraceEvent(string name, params (string Key, object? Value)[] fields) => Trace?.Write(name, FrameTime, fields);
 
@@ -150,6 +172,7 @@ public sealed class GameEngine
         _scaledTime += delta * TimeScale;
         FrameTime = (float)_scaledTime;
         FrameCount++;
+        _framesRequestedAfter.RemoveAll(t => _scaledTime > t);
         Input.BeginFrame();
 
         Scenes.ApplyPendingSwitch();

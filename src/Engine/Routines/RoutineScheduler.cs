@@ -48,6 +48,19 @@ public sealed class RoutineScheduler
         foreach (var e in _running.Where(e => e.Handle.Owner is { } c && IsUnder(c.Owner, obj)).ToArray()) Stop(e.Handle);
     }
 
+    /// <summary>The scaled time after which the earliest <see cref="WaitSeconds"/> of a running routine is over; null when none waits on time.</summary>
+    internal double? EarliestTimedWaitEnd()
+    {
+        double? earliest = null;
+        foreach (var entry in _running)
+        {
+            if (!entry.Handle.IsRunning || entry.Wait is not WaitSeconds w) continue;
+            var end = entry.WaitStart + w.Seconds;
+            if (earliest is null || end < earliest) earliest = end;
+        }
+        return earliest;
+    }
+
     /// <summary>Resumes every routine whose wait is over, except end-of-frame waits.</summary>
     internal void RunDue() => Run(endOfFrame: false);
 

@@ -26,8 +26,12 @@ public sealed class SceneManager
 
     public bool Contains(string name) => _builders.ContainsKey(name) || _descriptions.ContainsKey(name);
 
-    /// <summary>Requests a switch to the named scene at the start of the next frame.</summary>
-    public void LoadScene(string name) => _pending = name;
+    /// <summary>Requests a switch to the named scene at the start of the next frame, which a loop that sleeps runs at once.</summary>
+    public void LoadScene(string name)
+    {
+        _pending = name;
+        _engine.RequestFrameAfter(_engine.ScaledTime);
+    }
 
     /// <summary>Switches now: the current scene's objects are destroyed, survivors kept, the new scene built.</summary>
     public void SwitchNow(string name)

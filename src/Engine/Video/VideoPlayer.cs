@@ -56,6 +56,13 @@ public class VideoPlayer : Component
             PendingErrors.Add("video playback is not available: no video library is installed");
             return;
         }
+        if (VideoBackends.TakePreopened(Url) is { } preopened)
+        {
+            _backend = preopened;
+            // It may be prepared already; the poll that finds out need not wait for a regular frame.
+            Engine.RequestFrameAfter(Engine.ScaledTime);
+            return;
+        }
         try
         {
             _backend = factory();

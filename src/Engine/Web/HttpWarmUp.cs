@@ -8,8 +8,9 @@ namespace Corvane.Engine;
 /// <summary>
 /// Runs the HTTP stack once in the background over an in-memory connection, so that a process's first
 /// real request does not pay for the stack's one-time start (type loads, code fix-ups and compilation,
-/// tens of milliseconds of CPU). Nothing leaves the process. Once per process: every call returns the same
-/// task, which ends when the exchanges and their helpers are done (faulted if one failed; nothing else depends on it).
+/// tens of milliseconds of CPU), and once over a real connection to a listener of its own on the loopback
+/// interface, for the sockets' start. Nothing is sent anywhere else. Once per process: every call returns the
+/// same task, which ends when the exchanges and their helpers are done (faulted if one failed; nothing else depends on it).
 /// </summary>
 public static class HttpWarmUp
 {
@@ -75,8 +76,9 @@ public static class HttpWarmUp
         ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
     };
 
-    // What a connection rests on: the thread pool it is made on, timers and time-outs, and a socket connected
-    // as a download connects one (to a listener of this process on the loopback, so nothing leaves it) and read.
+    // What a connection rests on: the thread pool it is made on, timers and time-outs, a socket connected as a
+    // download connects one (blocking, to a listener of this process on the loopback) and read; then a request
+    // over such a connection as background requests make it, beside the in-memory exchanges.
     private static void Plumbing()
     {
         using var ran = new ManualResetEventSlim();
@@ -101,6 +103,7 @@ public static class HttpWarmUp
             // No loopback here: the first download connects without this part warmed.
         }
         ran.Wait(TimeSpan.FromSeconds(10));
+        LoopbackExchange();
     }
 
     // One exchange as the download workers make it (synchronous send, a Range request, the body read from
@@ -120,6 +123,43 @@ public static class HttpWarmUp
             using var whole = client.GetAsync(new Uri("http://warm-up.invalid/query")).GetAwaiter().GetResult();
             _ = whole.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
         }
+    }
+
+    // A first real connection still pays for the sockets' own start (the event loop, the connect path):
+    // most of what is left of a first request's cost once the in-memory exchanges have run.
+    private static void LoopbackExchange()
+    {
+        var limit = TimeSpan.FromSeconds(10);
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        using var handler = new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, UseCookies = false, ConnectTimeout = limit };
+        using var client = new HttpClient(handler) { Timeout = limit };
+        var accepted = listener.AcceptAsync();
+        var get = client.GetAsync(new Uri("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/query"));
+        // A request that fails before it connects ends the wait for the connection too.
+        if (!Task.WhenAny(accepted, get).Wait(limit)) throw new TimeoutException("the loopback exchange did not connect");
+        if (!accepted.IsCompleted)
+        {
+            get.GetAwaiter().GetResult();
+            throw new InvalidOperationException("the loopback request ended without connecting");
+        }
+        using (var server = accepted.GetAwaiter().GetResult())
+        {
+            server.ReceiveTimeout = server.SendTimeout = (int)limit.TotalMilliseconds;
+            var request = new byte[4096];
+            var seen = 0;
+            while (seen < request.Length && request.AsSpan(0, seen).IndexOf("\r\n\r\n"u8) < 0)
+            {
+                var n = server.Receive(request, seen, request.Length - seen, SocketFlags.None);
+                if (n == 0) break;
+                seen += n;
+            }
+            server.Send("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8);
+        }
+        using var response = get.GetAwaiter().GetResult();
+        _ = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
     }
 
     /// <summary>A connection that swallows the request and answers it with a fixed reply, then closes.</summary>

@@ -30,6 +30,7 @@ public sealed class WebRequest : IDisposable
     private CertificateTrust _trust = CertificateTrust.SystemOnly;
     private string? _trustError;
     private bool _bodyTooLong;
+    private FrameWake? _wake;
 
     private WebRequest(string url, bool wantsBundle)
     {
@@ -100,6 +101,8 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_operation is not null) return _operation;
         _operation = new WebRequestOperation(this);
+        // The routine that waits for the reply resumes at the next frame, which the end of the transfer brings forward.
+        _wake = GameEngine.Ambient?.Wake;
         ReadTrust();
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
@@ -190,6 +193,7 @@ public sealed class WebRequest : IDisposable
         finally
         {
             _done = true;
+            _wake?.Set();
         }
     }
 

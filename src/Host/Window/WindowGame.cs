@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Corvane.Engine;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using EngineColor = Corvane.Engine.Color;
 using NumericsVector2 = System.Numerics.Vector2;
@@ -59,6 +60,8 @@ internal sealed class WindowGame : Game
             PreferredBackBufferWidth = w,
             PreferredBackBufferHeight = h,
             SynchronizeWithVerticalRetrace = false,
+            // The UI is drawn in order without depth or stencil tests; a buffer for them would only be allocated and cleared.
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);

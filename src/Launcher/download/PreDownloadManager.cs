@@ -48,6 +48,8 @@ public sealed partial class PreDownloadManager : Component
 
     public PreDownloadManager()
     {
+        // The HTTP stack's one-time start then runs beside the rest of the launch, not in front of the first file.
+        HttpWarmUp.Start();
         _throttle = new DownloadThrottle(sleep: ms => _stopSignal.Wait(ms));
     }
 

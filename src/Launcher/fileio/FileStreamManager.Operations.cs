@@ -103,6 +103,13 @@ public sealed partial class FileStreamManager
             return Fail(op, ErrorUnreadable, "the package cannot be read: " + ex.Message);
         }
 
+        // The same bytes, checked and unpacked ahead, need not be checked and unpacked again.
+        if (op.zipReadAll && op.trustedKeys is { } preparedKeys && TakePrepared(path, data, preparedKeys) is { } prepared)
+        {
+            Deliver(op, prepared.Entries, prepared.Trailer);
+            return false;
+        }
+
         // Signed packages are checked before a single byte of them is unscrambled.
         if (op.trustedKeys is { } keys && !CheckSignature(op, path, data, keys)) return true;
 
@@ -141,6 +148,12 @@ public sealed partial class FileStreamManager
         if (entries.Count == 0) return Fail(op, ErrorDamagedArchive, "the package is damaged: it holds no entries");
         if (trailer > entries.Count)
             return Fail(op, ErrorDamagedArchive, $"the package is damaged: its trailer counts {trailer} entries but it holds {entries.Count}");
+        Deliver(op, entries, trailer);
+        return false;
+    }
+
+    private void Deliver(AsyncFileOperate op, List<KeyValuePair<string, byte[]>> entries, int trailer)
+    {
         for (var i = 0; i < entries.Count; i++)
         {
             OnAsyncFileOperateDone(new AsyncFileOperateCallback
@@ -148,7 +161,6 @@ public sealed partial class FileStreamManager
                 bytes = entries[i].Value, resName = entries[i].Key, target = op, curNum = i + 1, maxNum = trailer,
             });
         }
-        return false;
     }
 
     private static bool CheckSignature(AsyncFileOperate op, string path, byte[] package, IReadOnlyList<string> keys)

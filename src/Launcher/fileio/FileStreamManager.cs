@@ -95,6 +95,8 @@ public sealed partial class FileStreamManager : Singleton<FileStreamManager>
     public void OnAsyncFileOperateDone(AsyncFileOperateCallback operate)
     {
         lock (m_asyncFileObj) m_asyncFileOperates.Enqueue(operate);
+        // The results are handed out in a frame; this one need not wait for its regular time.
+        _engine?.Wake.Set();
     }
 
     /// <summary>The worker's body: one request at a time, 1 ms apart, until a stop is requested.</summary>
@@ -131,6 +133,7 @@ public sealed partial class FileStreamManager : Singleton<FileStreamManager>
         lock (m_lockObj) m_queue.Clear();
         lock (m_asyncFileObj) m_asyncFileOperates.Clear();
         processAFOQueue.Clear();
+        lock (_preparedGate) _prepared = null;
         ReadPackageKey();
         StartWorker();
     }

@@ -71,23 +71,7 @@ public partial class GamePreUpdate
     /// <exception cref="FormatException">an id is not a 32-bit integer.</exception>
     public void OnLoadLoadingTips(string xmlstring)
     {
-        var doc = new XmlDocument { XmlResolver = null };
-        // The file may come from downloaded content, so document type declarations are refused.
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using (var reader = XmlReader.Create(new StringReader(xmlstring), settings))
-        {
-            try
-            {
-                doc.Load(reader);
-            }
-            catch (ArgumentException ex)
-            {
-                // The reader raises this for some malformed declarations (a bad version); to a caller it is bad XML.
-                throw new XmlException("the text is not well-formed XML: " + ex.Message, ex);
-            }
-        }
-
-        var nodes = doc.SelectNodes("//node");
+        var nodes = ConfigNodes(xmlstring);
         if (nodes is null) return;
         var index = 0;
         foreach (XmlNode node in nodes)
@@ -106,6 +90,34 @@ public partial class GamePreUpdate
             }
             group[id] = str;
         }
+    }
+
+    /// <summary>
+    /// Reads a small configuration on a worker, so that the launcher's first frame, which reads the real one,
+    /// does not also load the XML reader and its queries. Thread-safe.
+    /// </summary>
+    public static void PrepareConfigReader() =>
+        ThreadPool.UnsafeQueueUserWorkItem(_ => ConfigNodes("<config><node type=\"t\" id=\"1\" str=\"s\"/></config>"), null);
+
+    // The entries of a configuration text.
+    private static XmlNodeList? ConfigNodes(string xmlstring)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        // The file may come from downloaded content, so document type declarations are refused.
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        using (var reader = XmlReader.Create(new StringReader(xmlstring), settings))
+        {
+            try
+            {
+                doc.Load(reader);
+            }
+            catch (ArgumentException ex)
+            {
+                // The reader raises this for some malformed declarations (a bad version); to a caller it is bad XML.
+                throw new XmlException("the text is not well-formed XML: " + ex.Message, ex);
+            }
+        }
+        return doc.SelectNodes("//node");
     }
 
     /// <summary>Builds the pre-update address from the ("webpath", 1) entry and starts the splash.</summary>

@@ -46,6 +46,15 @@ public partial class GamePreUpdate
         FileStreamManager.Instance.AddFileOperate(operate);
     }
 
+    // A later launch loads the package the storage holds now, unless the update replaces it: it is checked
+    // and unpacked ahead, and the hand-off takes that work only for the very same bytes.
+    private void PrepareCodePackage(IReadOnlyList<string> keys)
+    {
+        if (!Utility.IsMobileAndroid && !Utility.IsMobileIOS) return;
+        var path = FileStreamManager.TargetPath(new AsyncFileOperate { LoadPath = Utility.CACHE_PATH, zipName = Utility.sFullPlatformName + CodePackageName });
+        if (File.Exists(path)) _ = FileStreamManager.Instance.PrepareSignedPackage(path, keys);
+    }
+
     /// <summary>Loads the game's scene bundle and switches to its scene. Main thread only.</summary>
     public void LoadGameScene()
     {

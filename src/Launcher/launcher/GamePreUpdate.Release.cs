@@ -52,7 +52,8 @@ public partial class GamePreUpdate
         var indexSent = index.Send();
         var signatureSent = signature.Send();
         yield return indexSent;
-        yield return signatureSent;
+        // Sent together, the signature is mostly in by now; waiting for it would still cost a frame.
+        if (!signature.IsDone) yield return signatureSent;
 
         if (!TryBody(index, out var indexBytes, out var indexError) | !TryBody(signature, out var signatureBytes, out var signatureError))
         {

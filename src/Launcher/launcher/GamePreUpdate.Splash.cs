@@ -26,7 +26,25 @@ public partial class GamePreUpdate
     private bool m_movieSkippable;
     private bool m_movieSkipped;
 
+    // The image of a version unpacked before, decoding since the scene started.
+    private ImageDecode? m_splashDecode;
+
     private static string VersionMarkerPath => Utility.CacheRootPath + Utility.sBundleVersion + ".version";
+
+    // A version unpacked before shows the image the storage holds: it decodes while the configuration loads.
+    private void StartSplashImageDecode()
+    {
+        if (!(Utility.IsMobileAndroid || Utility.IsMobileIOS) || !File.Exists(VersionMarkerPath)) return;
+        var path = Utility.CacheRootPath + SplashImageName;
+        try
+        {
+            if (File.Exists(path)) m_splashDecode = ImageDecode.Start(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The splash reads the file itself then, and meets the fault there.
+        }
+    }
 
     /// <summary>Shows the splash image, copying it out of the package on a version's first launch.</summary>
     protected void LoadSplashImage()
@@ -76,7 +94,9 @@ public partial class GamePreUpdate
         }
         // Decoded on a worker; the splash stage goes on once the picture is in place.
         var texture = new Texture(1, 1);
-        texture.LoadImageAsync(File.ReadAllBytes(path), _ =>
+        var decode = m_splashDecode ?? ImageDecode.Start(File.ReadAllBytes(path));
+        m_splashDecode = null;
+        texture.LoadImageAsync(decode, _ =>
         {
             var sprite = Sprite.Create(texture, new UIRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
             if (m_splashImage is not null) m_splashImage.Sprite = sprite;
@@ -123,6 +143,14 @@ public partial class GamePreUpdate
             }
         }
         OnMsgArrived(PreUpdateType.SplashFinished, Array.Empty<object>());
+    }
+
+    // A version unpacked before plays the movie the storage holds; its decoder prepares while the image shows.
+    private void PreopenSplashMovie()
+    {
+        if (m_splashMovie is null || !(Utility.IsMobileAndroid || Utility.IsMobileIOS) || !File.Exists(VersionMarkerPath)) return;
+        var path = Utility.CacheRootPath + SplashMovieName;
+        if (File.Exists(path)) VideoBackends.Preopen(path);
     }
 
     /// <summary>Plays the movie copy in the bundle storage; its end or an error sends SplashFinished.</summary>

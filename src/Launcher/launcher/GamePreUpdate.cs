@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.Component;
 using Corvane.Engine;
+using Corvane.Formats;
 using Corvane.GameAssets;
 using GameAsset;
 
@@ -73,6 +74,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         GameOutLogTool.Instance.Init();
         Utility.SwitchToCommon();
         IndexPackage();
+        StartSplashImageDecode();
         LoadLoadingTips();
     }
 
@@ -142,9 +144,12 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 break;
             case PreUpdateType.PlaySplashImage:
                 m_splashShowtime = Engine.FrameTime;
+                // The frame hook ends the splash; the frame that sees its time come need not wait for the regular one.
+                Engine.RequestFrameAfter(m_splashShowtime + 1.5);
                 SetShown(m_splashImage, true);
                 SetShown(m_splashCover, false);
                 PrepareLaterStages();
+                PreopenSplashMovie();
                 break;
             case PreUpdateType.LoadSplashMovie:
                 LoadMovie();
@@ -155,6 +160,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 SetShown(m_splashCover, false);
                 break;
             case PreUpdateType.SplashFinished:
+                // The frame hook starts the next stage; its frame comes at once.
+                Engine.RequestFrameAfter(Engine.ScaledTime);
                 PrepareLaterStages();
                 SetShown(m_splashMovie, false);
                 SetShown(m_splashCover, false);
@@ -274,8 +281,8 @@ public partial class GamePreUpdate : Corvane.Engine.Component
 
     private bool m_laterStagesPrepared;
 
-    // While the splash image is on screen, workers load what the movie, the log lines and the
-    // hand-off use first, so the frames and stages that need it later do not wait.
+    // While the splash image is on screen, workers load what the movie, the log lines, the server
+    // query and the hand-off use first, so the frames and stages that need it later do not wait.
     private void PrepareLaterStages()
     {
         if (m_laterStagesPrepared) return;
@@ -283,22 +290,41 @@ public partial class GamePreUpdate : Corvane.Engine.Component
         GameLog.PrepareInBackground();
         AssetBundle.PrepareInBackground();
         VideoBackends.PrepareInBackground();
-        ThreadPool.UnsafeQueueUserWorkItem(_ => PrepareSignatureCheck(), null);
+        var keys = KeysToPrepareWith();
+        ThreadPool.UnsafeQueueUserWorkItem(_ => PrepareSignatureCheck(keys), null);
+        PrepareCodePackage(keys);
+        HttpWarmUp.Start().ContinueWith(t => GameLog.LogWarning("could not prepare the HTTP stack: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
-    // The code package's signature check is the first use of the system's crypto library.
-    private static void PrepareSignatureCheck()
+    // The signature checks of the release index and the code package are the first use of the system's
+    // crypto library, of the key import and of the index reader: each runs once here on what counts for nothing.
+    private static void PrepareSignatureCheck(IReadOnlyList<string> keys)
     {
         try
         {
-            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-            var hash = System.Security.Cryptography.SHA256.HashData(new byte[64]);
-            _ = key.VerifyHash(hash, key.SignHash(hash, System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation),
-                System.Security.Cryptography.DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            // A signature that no key made: every trusted key is imported and tried.
+            _ = EcdsaP256Signature.Verify(new byte[64], new byte[EcdsaP256Signature.SignatureLength], keys);
+            var file = new ReleaseFile("warm-up", 0, new string('0', 64));
+            _ = ReleaseIndexCodec.Read(ReleaseIndexCodec.Write(
+                new ReleaseIndex(1, DateTimeOffset.UnixEpoch, file, [file])));
         }
-        catch (System.Security.Cryptography.CryptographicException ex)
+        catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or InvalidDataException)
         {
             GameLog.LogWarning("could not prepare the signature check: " + ex.Message);
+        }
+    }
+
+    // The stage that uses the keys reports an unusable setting; this only reads it.
+    private IReadOnlyList<string> KeysToPrepareWith()
+    {
+        try
+        {
+            return LauncherSettings.Of(Engine).TrustedKeys;
+        }
+        catch (FormatException)
+        {
+            return Array.Empty<string>();
         }
     }
 

@@ -34,7 +34,12 @@ public static class LauncherScene
         platform is RunningPlatform.Android or RunningPlatform.IOS ? Color.Black : null;
 
     /// <summary>Makes the scene known to the engine under <see cref="Name"/>.</summary>
-    public static void Register(GameEngine engine) => engine.Scenes.RegisterBuilder(Name, e => Build(e));
+    public static void Register(GameEngine engine)
+    {
+        // The scene reads its configuration in its first frame; the XML reader loads meanwhile.
+        GamePreUpdate.PrepareConfigReader();
+        engine.Scenes.RegisterBuilder(Name, e => Build(e));
+    }
 
     /// <summary>
     /// Binds the launcher's static faces and process-wide services to <paramref name="engine"/>: each

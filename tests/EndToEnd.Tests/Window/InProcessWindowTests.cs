@@ -17,6 +17,8 @@ public sealed class InProcessWindowTests
     [Fact]
     public void The_window_draws_the_scene_reacts_to_pointer_and_keys_and_follows_a_resize()
     {
+        // As the host starts its window, so pointer and keys are checked under the settings it gives SDL and Xlib.
+        WindowWarmUp.Start();
         using var device = WindowDevice.Create(1280, 720);
         var engine = device.Engine;
         var clicks = 0;

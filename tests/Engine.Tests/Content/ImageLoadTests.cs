@@ -12,15 +12,26 @@ public sealed class ImageLoadTests : IDisposable
     private void WaitForTheWorker(int pending = 1) =>
         Assert.True(SpinWait.SpinUntil(() => _t.Engine.MainThread.Pending >= pending, TimeSpan.FromSeconds(10)), "the decode never finished");
 
-    [Fact]
-    public void The_decoded_picture_is_applied_on_the_main_thread_at_the_next_frame()
+    // Decoded ahead: the decoding began, and here ended, before the texture took the picture.
+    private ImageLoad Load(Texture texture, byte[] bytes, bool ahead, Action<bool> done, SceneObject owner)
+    {
+        if (!ahead) return texture.LoadImageAsync(bytes, done, owner);
+        var decode = ImageDecode.Start(bytes);
+        Assert.True(SpinWait.SpinUntil(() => decode.IsDone, TimeSpan.FromSeconds(10)), "the decode never finished");
+        return texture.LoadImageAsync(decode, done, owner);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_decoded_picture_is_applied_on_the_main_thread_at_the_next_frame(bool ahead)
     {
         var owner = _t.Object("Splash");
         var texture = new Texture(1, 1);
         int? doneOn = null;
         var ok = false;
 
-        var load = texture.LoadImageAsync(Fixture.BlueJpeg, decoded => (ok, doneOn) = (decoded, Environment.CurrentManagedThreadId), owner);
+        var load = Load(texture, Fixture.BlueJpeg, ahead, decoded => (ok, doneOn) = (decoded, Environment.CurrentManagedThreadId), owner);
         WaitForTheWorker();
 
         Assert.False(load.IsDone);
@@ -34,9 +45,10 @@ public sealed class ImageLoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a jpeg cut inside its header")]
-    [InlineData("not an image")]
-    public void A_damaged_image_leaves_the_texture_as_it_was(string what)
+    [InlineData("a jpeg cut inside its header", false)]
+    [InlineData("not an image", false)]
+    [InlineData("not an image", true)]
+    public void A_damaged_image_leaves_the_texture_as_it_was(string what, bool ahead)
     {
         var bytes = what == "not an image" ? "not an image"u8.ToArray() : Fixture.BlueJpeg[..30];
         var texture = new Texture(3, 3);
@@ -44,7 +56,7 @@ public sealed class ImageLoadTests : IDisposable
         var (pixels, revision) = (texture.Pixels.ToArray(), texture.Revision);
         bool? reported = null;
 
-        var load = texture.LoadImageAsync(bytes, decoded => reported = decoded, _t.Object("Bg"));
+        var load = Load(texture, bytes, ahead, decoded => reported = decoded, _t.Object("Bg"));
         _t.Device.RunUntil(() => load.IsDone, "the load ends");
 
         Assert.False(reported);

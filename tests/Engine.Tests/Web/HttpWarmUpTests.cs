@@ -3,7 +3,7 @@ namespace Corvane.Engine.Tests.Web;
 public sealed class HttpWarmUpTests
 {
     [Fact]
-    public async Task The_warm_up_runs_both_exchanges_once_per_process_without_a_network()
+    public async Task The_warm_up_runs_its_exchanges_once_per_process_without_a_network_beyond_its_own_loopback_listener()
     {
         var first = HttpWarmUp.Start();
         Assert.Same(first, HttpWarmUp.Start());

@@ -193,6 +193,24 @@ public sealed class SplashTests : IDisposable
         }
     }
 
+    // Stored when the scene starts, the image decodes while the configuration loads; the splash shows that picture.
+    [Fact]
+    public void ALaterLaunchShowsTheImageStoredWhenTheSceneStarted()
+    {
+        using var h = new LauncherHarness(RunningPlatform.Android, _ =>
+        {
+            WriteMarker();
+            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", TestPng.Solid(8, 6));
+        });
+
+        h.Send(PreUpdateType.LoadSplashImage);
+        h.Device.RunUntil(() => h.Messages.Contains(PlaySplashImage), "PlaySplashImage");
+
+        var shown = h.Launcher.m_splashImage!.Sprite!.Texture;
+        Assert.Equal((8, 6), (shown.Width, shown.Height));
+    }
+
     [Fact]
     public void OnIOSTheFirstLaunchCopiesBothFromThePackageRawFolder()
     {
@@ -236,10 +254,41 @@ public sealed class SplashTests : IDisposable
         Assert.DoesNotContain(PlaySplashImage, h.Messages);
     }
 
+    // A later launch prepares the movie's decoder while the image shows and the player takes that one;
+    // a first launch copies the movie after the image, so its player makes its own.
     [Theory]
-    [InlineData("no video library")]
-    [InlineData("decoder error before preparation")]
-    public void AMovieErrorLeadsToSplashFinished(string failure)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheMovieOfALaterLaunchIsPreparedWhileTheImageShows(bool markerPresent)
+    {
+        using var h = AndroidWithSplash();
+        if (markerPresent)
+        {
+            WriteMarker();
+            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
+            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
+        }
+
+        h.Send(PreUpdateType.LoadSplashImage);
+        h.Device.RunUntil(() => h.Messages.Contains(PlaySplashImage), "PlaySplashImage");
+        var openedDuringImage = _backends.Select(b => b.OpenedUrl).ToArray();
+        h.Device.RunUntil(() => h.Messages.Contains(SplashFinished), "SplashFinished", frameSeconds: 0.05);
+
+        Assert.Equal(markerPresent ? [Utility.CacheRootPath + "flash/1.mp4"] : Array.Empty<string?>(), openedDuringImage);
+        var backend = Assert.Single(_backends);
+        Assert.Equal(Utility.CacheRootPath + "flash/1.mp4", backend.OpenedUrl);
+        Assert.Equal(1, backend.PlayCalls);
+        // The movie still plays its whole length after it was prepared.
+        Assert.InRange(TimeOf(h, SplashFinished) - TimeOf(h, PlaySplashMovie), 2f, 2.5f);
+    }
+
+    [Theory]
+    [InlineData("no video library", false)]
+    [InlineData("decoder error before preparation", false)]
+    [InlineData("no video library", true)]
+    [InlineData("decoder error before preparation", true)]
+    public void AMovieErrorLeadsToSplashFinished(string failure, bool afterTheImage)
     {
         if (failure == "no video library") VideoBackends.Factory = null;
         else
@@ -254,8 +303,10 @@ public sealed class SplashTests : IDisposable
         WriteMarker();
         Directory.CreateDirectory(Utility.CacheRootPath + "flash");
         File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
+        // After the image, the decoder that meets the error was prepared while the image showed.
+        if (afterTheImage) File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
 
-        h.Send(PreUpdateType.LoadSplashMovie);
+        h.Send(afterTheImage ? PreUpdateType.LoadSplashImage : PreUpdateType.LoadSplashMovie);
         h.Device.RunUntil(() => h.Messages.Contains(SplashFinished), "SplashFinished", withinVirtualSeconds: 5);
 
         Assert.Contains(h.Device.Lines, l => l.StartsWith("Info: OnVideoPlayerError = ", StringComparison.Ordinal));
