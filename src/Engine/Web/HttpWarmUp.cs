@@ -76,9 +76,8 @@ public static class HttpWarmUp
         ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
     };
 
-    // What a connection rests on: the thread pool it is made on, timers and time-outs, a socket connected as a
-    // download connects one (blocking, to a listener of this process on the loopback) and read; then a request
-    // over such a connection as background requests make it, beside the in-memory exchanges.
+    // What a connection rests on: the thread pool it is made on, timers and time-outs, and a socket connected
+    // as a download connects one (blocking, to a listener of this process on the loopback) and read.
     private static void Plumbing()
     {
         using var ran = new ManualResetEventSlim();
@@ -103,11 +102,11 @@ public static class HttpWarmUp
             // No loopback here: the first download connects without this part warmed.
         }
         ran.Wait(TimeSpan.FromSeconds(10));
-        LoopbackExchange();
     }
 
     // One exchange as the download workers make it (synchronous send, a Range request, the body read from
-    // its stream) and one as background requests make it (asynchronous, the body read whole).
+    // its stream), one as background requests make it (asynchronous, the body read whole), then one of those
+    // over a real connection.
     private static void Exchange()
     {
         using (var request = new HttpRequestMessage(HttpMethod.Get, new Uri("http://warm-up.invalid/file")))
@@ -123,6 +122,8 @@ public static class HttpWarmUp
             using var whole = client.GetAsync(new Uri("http://warm-up.invalid/query")).GetAwaiter().GetResult();
             _ = whole.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
         }
+        // Last: beside the exchanges it only slows them, and a download's first request with them.
+        LoopbackExchange();
     }
 
     // A first real connection still pays for the sockets' own start (the event loop, the connect path):
