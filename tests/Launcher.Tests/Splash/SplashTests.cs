@@ -44,6 +44,15 @@ public sealed class SplashTests : IDisposable
         File.Create(Utility.CacheRootPath + Utility.sBundleVersion + ".version").Dispose();
     }
 
+    // What a first launch leaves behind: this version's marker and the copied splash image and movie.
+    private void StoreLaterLaunchSplash()
+    {
+        WriteMarker();
+        Directory.CreateDirectory(Utility.CacheRootPath + "flash");
+        File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
+        File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
+    }
+
     private LauncherHarness AndroidWithSplash(bool packaged = true) => new(RunningPlatform.Android, d =>
     {
         var entries = new List<TestEntry> { TestEntry.File("assets/common/x.txt", "x") };
@@ -137,13 +146,7 @@ public sealed class SplashTests : IDisposable
     public void AKeyEndsTheMovieAtOnceOnlyWhenThisVersionWasUnpackedBefore(bool markerPresent)
     {
         using var h = AndroidWithSplash();
-        if (markerPresent)
-        {
-            WriteMarker();
-            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
-            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
-            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
-        }
+        if (markerPresent) StoreLaterLaunchSplash();
         h.Send(PreUpdateType.LoadSplashImage);
         h.Device.RunUntil(() => h.Messages.Contains(PlaySplashMovie), "the movie", frameSeconds: 0.05);
         h.Device.RunFrames(4, 0.05);
@@ -262,13 +265,7 @@ public sealed class SplashTests : IDisposable
     public void TheMovieOfALaterLaunchIsPreparedWhileTheImageShows(bool markerPresent)
     {
         using var h = AndroidWithSplash();
-        if (markerPresent)
-        {
-            WriteMarker();
-            Directory.CreateDirectory(Utility.CacheRootPath + "flash");
-            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.jpg", _image);
-            File.WriteAllBytes(Utility.CacheRootPath + "flash/1.mp4", _movie);
-        }
+        if (markerPresent) StoreLaterLaunchSplash();
 
         h.Send(PreUpdateType.LoadSplashImage);
         h.Device.RunUntil(() => h.Messages.Contains(PlaySplashImage), "PlaySplashImage");
