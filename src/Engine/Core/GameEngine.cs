@@ -101,6 +101,9 @@ public sealed class GameEngine
     /// </summary>
     public void RequestFrameAfter(double scaledTime) => _framesRequestedAfter.Add(scaledTime);
 
+    /// <summary>Asks a loop that sleeps between frames for the next frame at once. Main thread.</summary>
+    public void RequestNextFrame() => RequestFrameAfter(ScaledTime);
+
     /// <summary>
     /// Real time from now until a frame is due for a timed wait: the end of the earliest routine
     /// <see cref="WaitSeconds"/> or a <see cref="RequestFrameAfter"/> time, with a little to spare so that the
@@ -172,7 +175,8 @@ public sealed class GameEngine
         _scaledTime += delta * TimeScale;
         FrameTime = (float)_scaledTime;
         FrameCount++;
-        _framesRequestedAfter.RemoveAll(t => _scaledTime > t);
+        // Mostly empty; the check spares the frame tick a delegate.
+        if (_framesRequestedAfter.Count > 0) _framesRequestedAfter.RemoveAll(t => _scaledTime > t);
         Input.BeginFrame();
 
         Scenes.ApplyPendingSwitch();

@@ -30,7 +30,7 @@ public sealed class SceneManager
     public void LoadScene(string name)
     {
         _pending = name;
-        _engine.RequestFrameAfter(_engine.ScaledTime);
+        _engine.RequestNextFrame();
     }
 
     /// <summary>Switches now: the current scene's objects are destroyed, survivors kept, the new scene built.</summary>

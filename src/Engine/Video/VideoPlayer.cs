@@ -60,7 +60,7 @@ public class VideoPlayer : Component
         {
             _backend = preopened;
             // It may be prepared already; the poll that finds out need not wait for a regular frame.
-            Engine.RequestFrameAfter(Engine.ScaledTime);
+            Engine.RequestNextFrame();
             return;
         }
         try

@@ -252,12 +252,20 @@ public sealed partial class PreDownloadManager : Component
                 if (Interlocked.Exchange(ref _othersStarted, 1) == 0)
                     foreach (var thread in _moreThreads) thread.Start();
                 _ = _client?.Value;
-                PrepareTransfers();
             }
             catch (Exception ex)
             {
                 // Every transfer then fails with it, as a failure of its own.
                 ConsoleLog.Error("downloadThread error:" + ex.Message);
+            }
+            try
+            {
+                PrepareTransfers();
+            }
+            catch (Exception ex)
+            {
+                // Only a head start is lost: the first transfer does this work itself, and meets any fault there.
+                ConsoleLog.Warning("download warm-up stopped: " + ex.Message);
             }
             while (!_stopping)
             {

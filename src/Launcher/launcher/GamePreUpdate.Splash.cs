@@ -31,10 +31,13 @@ public partial class GamePreUpdate
 
     private static string VersionMarkerPath => Utility.CacheRootPath + Utility.sBundleVersion + ".version";
 
+    // A later launch on a phone: the splash image and movie of this version are in the storage already.
+    private static bool PhoneUnpackedBefore => (Utility.IsMobileAndroid || Utility.IsMobileIOS) && File.Exists(VersionMarkerPath);
+
     // A version unpacked before shows the image the storage holds: it decodes while the configuration loads.
     private void StartSplashImageDecode()
     {
-        if (!(Utility.IsMobileAndroid || Utility.IsMobileIOS) || !File.Exists(VersionMarkerPath)) return;
+        if (!PhoneUnpackedBefore) return;
         var path = Utility.CacheRootPath + SplashImageName;
         try
         {
@@ -148,7 +151,7 @@ public partial class GamePreUpdate
     // A version unpacked before plays the movie the storage holds; its decoder prepares while the image shows.
     private void PreopenSplashMovie()
     {
-        if (m_splashMovie is null || !(Utility.IsMobileAndroid || Utility.IsMobileIOS) || !File.Exists(VersionMarkerPath)) return;
+        if (m_splashMovie is null || !PhoneUnpackedBefore) return;
         var path = Utility.CacheRootPath + SplashMovieName;
         if (File.Exists(path)) VideoBackends.Preopen(path);
     }

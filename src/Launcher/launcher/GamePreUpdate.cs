@@ -161,7 +161,7 @@ public partial class GamePreUpdate : Corvane.Engine.Component
                 break;
             case PreUpdateType.SplashFinished:
                 // The frame hook starts the next stage; its frame comes at once.
-                Engine.RequestFrameAfter(Engine.ScaledTime);
+                Engine.RequestNextFrame();
                 PrepareLaterStages();
                 SetShown(m_splashMovie, false);
                 SetShown(m_splashCover, false);
