@@ -1,3 +1,4 @@
+using Corvane.Launcher.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 using Microsoft.AspNetCore.Http;
@@ -5,6 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace Corvane.Launcher.Tests.UpdateCheck;
 
 /// <summary>What an update removes from the cache once it completes, and what a killed process left behind.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class StaleFilesTests : IDisposable
 {
     private readonly UpdateFixture _f = new();

@@ -1,12 +1,14 @@
 using System.Text;
 using Corvane.Engine;
 using Corvane.Robustness.Tests.Fuzz;
+using Corvane.Robustness.Tests.Support;
 using GameAsset;
 using GamePreUpdate;
 
 namespace Corvane.Robustness.Tests.Crafted;
 
 /// <summary>Manifests that lie about their size, and manifests whose names try to leave the cache.</summary>
+[Collection(LauncherStateCollection.Name)]
 public sealed class CraftedManifestTests
 {
     private static byte[] Raw(int count, params byte[][] records)
