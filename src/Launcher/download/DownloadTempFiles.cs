@@ -13,6 +13,7 @@ internal static class DownloadTempFiles
 {
     private const string Suffix = ".part";
     private static readonly HashSet<string> s_inUse = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> s_sweptFolders = new(StringComparer.Ordinal);
 
     /// <summary>Claims the temporary file for <paramref name="savePath"/>; release it with <see cref="Release"/>.</summary>
     public static string Claim(string savePath)
@@ -71,9 +72,7 @@ internal static class DownloadTempFiles
     {
         var stem = name[..^Suffix.Length];
         var dash = stem.Length == 41 && stem[32] == '-';
-        if ((stem.Length == 32 || dash) && IsHex(stem[..32]) && (!dash || IsHex(stem[33..]))) return true;
-        var dot = stem.LastIndexOf('.');
-        return dot > 0 && stem.Length - dot - 1 == 32 && IsHex(stem[(dot + 1)..]);
+        return ((stem.Length == 32 || dash) && IsHex(stem[..32]) && (!dash || IsHex(stem[33..]))) || IsOlderForm(stem);
     }
 
     private static bool IsHex(string s) => s.All(Uri.IsHexDigit);
@@ -96,19 +95,30 @@ internal static class DownloadTempFiles
     }
 
     /// <summary>
-    /// Removes what a killed process left of <paramref name="savePath"/>'s earlier temporary files in their
-    /// older form (the target's name, a 32-digit id, ".part"), sparing any a running transfer holds.
+    /// Removes what killed processes left in <paramref name="savePath"/>'s folder of temporary files in their
+    /// older form (a target's name, a 32-digit id, ".part"), sparing any a running transfer holds. A folder is
+    /// looked through at its first transfer only: nothing writes the older form any more, so none appears later,
+    /// and looking again at every transfer would read a folder of thousands of files as many times.
     /// </summary>
     public static void SweepOlderForm(string savePath)
     {
         var dir = Path.GetDirectoryName(savePath);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
-        var prefix = Path.GetFileName(savePath) + ".";
-        foreach (var stale in Directory.EnumerateFiles(dir, prefix + "*" + Suffix))
+        if (string.IsNullOrEmpty(dir)) return;
+        lock (s_sweptFolders)
         {
-            var id = Path.GetFileName(stale)[prefix.Length..^Suffix.Length];
-            if (id.Length != 32 || !id.All(Uri.IsHexDigit) || InUse(stale)) continue;
-            DeleteQuietly(stale);
+            if (!s_sweptFolders.Add(dir)) return;
         }
+        if (!Directory.Exists(dir)) return;
+        foreach (var stale in Directory.EnumerateFiles(dir, "*.*" + Suffix))
+        {
+            if (IsOlderForm(Path.GetFileName(stale)[..^Suffix.Length]) && !InUse(stale)) DeleteQuietly(stale);
+        }
+    }
+
+    // "<target>.<32 hex>": what the temporary files were called before their names had a fixed length.
+    private static bool IsOlderForm(string stem)
+    {
+        var dot = stem.LastIndexOf('.');
+        return dot > 0 && stem.Length - dot - 1 == 32 && IsHex(stem[(dot + 1)..]);
     }
 }

@@ -123,6 +123,31 @@ public sealed class DownloadTransferTests : IDisposable
         Assert.Empty(_h.PartFiles());
     }
 
+    [Fact]
+    public void A_folders_first_transfer_removes_the_older_temporary_files_of_every_target_in_it_and_nothing_else()
+    {
+        // Left by a killed process of an older version, whose temporary names were the target's name and an id.
+        Directory.CreateDirectory(_h.SaveDir + "sub");
+        var older = new[] { Target + "." + new string('a', 32) + ".part", _h.SaveDir + "sub/y.bin." + new string('b', 32) + ".part" };
+        var kept = new[]
+        {
+            _h.SaveDir + "sub/y.bin." + new string('c', 31) + ".part",
+            _h.SaveDir + "sub/notes.part",
+            DownloadTempFiles.KeptPath(_h.SaveDir + "sub/big.bin"),
+            _h.SaveDir + "z.bin." + new string('d', 32) + ".part",
+        };
+        foreach (var p in older.Concat(kept)) File.WriteAllBytes(p, new byte[10]);
+        _h.Server.Reply(200, Replies.Bytes(100));
+
+        _h.Add("sub/x.bin");
+        _h.RunUntilEnds(1);
+
+        Assert.Null(_h.Ends[0].Error);
+        Assert.All(older, p => Assert.False(File.Exists(p), p));
+        // Another folder is looked through at its own first transfer.
+        Assert.All(kept, p => Assert.True(File.Exists(p), p));
+    }
+
     public static TheoryData<string, string> FailingReplies => new()
     {
         { "chunked-cut", "下载网络出错  " },
