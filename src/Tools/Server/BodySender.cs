@@ -72,9 +72,11 @@ internal static class BodySender
         {
             if (bytesPerSecond > 0)
             {
-                // Wait until the bytes already sent are due, so the rate holds from the first byte.
-                var due = TimeSpan.FromSeconds((double)sent.Value / bytesPerSecond) - clock.Elapsed;
-                if (due > TimeSpan.Zero) await Task.Delay(due, token);
+                // Wait until the bytes already sent are due, so the rate holds from the first byte. A delay
+                // counts whole milliseconds and may end a little early, so it is rounded up and checked again.
+                TimeSpan due;
+                while ((due = TimeSpan.FromSeconds((double)sent.Value / bytesPerSecond) - clock.Elapsed) > TimeSpan.Zero)
+                    await Task.Delay(TimeSpan.FromMilliseconds(Math.Ceiling(due.TotalMilliseconds)), token);
             }
             var n = await body.ReadAsync(buffer.AsMemory(0, (int)Math.Min(chunk, limit - sent.Value)), token);
             if (n == 0) break;
