@@ -61,9 +61,9 @@ internal static class WindowWarmUp
     }
 
     // The loader's lock is held throughout each library's relocation, and every dlopen and dlsym of the
-    // process takes it: this waits until SDL's start has loaded what it opens, and then first loads the
-    // text libraries the profile and the command line need, so that only SDL_Init's waits on the X
-    // server and the window's thread's own start run beside LLVM's relocation.
+    // process takes it. So this waits until SDL's start has loaded what it opens, then loads ICU, which the
+    // reading of the profile and the command line needs, and only then the GL stack: LLVM's relocation
+    // then runs beside SDL_Init's waits on the X server instead of holding up these.
     private static void LoadLibraries(ManualResetEventSlim sdlLoaded)
     {
         // The run's own workers come next; the pool they need is set up here meanwhile.
