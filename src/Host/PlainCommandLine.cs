@@ -4,11 +4,11 @@ using Spectre.Console.Cli;
 namespace Corvane.Host;
 
 /// <summary>
-/// Reads the command line of a headless run in its plain form without the full parser, whose start
-/// costs a fresh process tens of milliseconds: <c>play</c>, then long options of <see cref="HostSettings"/>
-/// only, each as <c>--name value</c> or a bare flag, a single-valued one at most once, <c>--headless</c>
-/// among them, and settings that pass their checks. Everything else (help, a usage error, another form,
-/// a window run) is left to the full parser, so what a command line does and says stays the parser's.
+/// Reads a command line in its plain form without the full parser, whose start costs a fresh process
+/// tens of milliseconds: <c>play</c>, then long options of <see cref="HostSettings"/> only, each as
+/// <c>--name value</c> or a bare flag, a single-valued one at most once, and settings that pass their
+/// checks. Everything else (help, a usage error, another form) is left to the full parser, so what a
+/// command line does and says stays the parser's.
 /// </summary>
 internal static class PlainCommandLine
 {
@@ -41,7 +41,7 @@ internal static class PlainCommandLine
             object value = property.PropertyType == typeof(bool) ? true : property.PropertyType.IsArray ? values.ToArray() : values[0];
             property.SetValue(settings, value);
         }
-        return settings.Headless && settings.Validate().Successful ? settings : null;
+        return settings.Validate().Successful ? settings : null;
     }
 
     // Options whose values are plain text or a flag, by their long names; others are the parser's alone.

@@ -96,12 +96,17 @@ internal static class WindowRunner
 
     private static Reading Read(EarlyProfile early, string[] args)
     {
-        HostSettings? read = null;
-        var code = HostCommand.Parse(args, s =>
+        // The window's first frame waits for this reading; the full parser's start alone takes tens of milliseconds.
+        var read = PlainCommandLine.TryRead(args);
+        var code = HostCommand.ExitOk;
+        if (read is null)
         {
-            read = s;
-            return HostCommand.ExitOk;
-        });
+            code = HostCommand.Parse(args, s =>
+            {
+                read = s;
+                return HostCommand.ExitOk;
+            });
+        }
         if (read is null) return new Reading(code, null, null);
         if (read.Headless || !string.Equals(Path.GetFullPath(read.DeviceProfile!), early.Path, StringComparison.Ordinal))
             return new Reading(code, read, null);

@@ -8,7 +8,9 @@ namespace Corvane.Host;
 /// Xlib's input method would read the locale's whole compose table (some 10 ms), but the window
 /// takes key states, not composed text. The session bus, when none is set, would be autolaunched
 /// for the X display (a fork and exec of dbus-launch, or a stray bus daemon). SDL's gamepad drivers
-/// would enumerate HID and udev devices, but the window reads keyboard and mouse only.
+/// would enumerate HID and udev devices, but the window reads keyboard and mouse only. Where Mesa's EGL
+/// is installed, SDL makes the GL context through it rather than GLX, whose start makes and drops a
+/// window and a context of its own only to read the driver's extensions.
 /// </summary>
 internal static class WindowEnvironment
 {
@@ -25,6 +27,8 @@ internal static class WindowEnvironment
         ("SDL_JOYSTICK_DISABLE_UDEV", "1"),
     ];
 
+    public static readonly (string Name, string Value) EglHint = ("SDL_VIDEO_X11_FORCE_EGL", "1");
+
     private const int RtldNow = 2;
 
     /// <summary>
@@ -37,12 +41,18 @@ internal static class WindowEnvironment
         foreach (var (name, value) in Variables) setenv(name, value, 0);
     }
 
-    /// <summary>Loads SDL and gives it the hints; before SDL starts, on the thread that starts it (SDL's hints take no lock).</summary>
-    public static void ApplySdlHints()
+    /// <summary>
+    /// Loads SDL and gives it the hints; before SDL starts, on the thread that starts it (SDL's hints take no lock).
+    /// Returns SDL's handle, 0 when it cannot be loaded.
+    /// </summary>
+    public static nint ApplySdlHints()
     {
         var sdl = dlopen(NativePreload.SdlLibrary(), RtldNow);
-        if (sdl == 0 || !NativeLibrary.TryGetExport(sdl, "SDL_SetHint", out var setHint)) return;
+        if (sdl == 0 || !NativeLibrary.TryGetExport(sdl, "SDL_SetHint", out var setHint)) return sdl;
         foreach (var (name, value) in SdlHints) SetHint(setHint, name, value);
+        // SDL picks GLX or EGL as its video starts.
+        if (NativePreload.Egl) SetHint(setHint, EglHint.Name, EglHint.Value);
+        return sdl;
     }
 
     // At the hints' default priority, so a variable of the same name in the environment still wins.

@@ -48,11 +48,17 @@ internal sealed class WindowGame : Game
     {
     }
 
-    /// <param name="engine">called once the window system is up, before the window gets its size: the engine to run.</param>
+    /// <param name="engine">called first, while SDL may still be starting on a worker: the engine to run.</param>
     /// <param name="begin">called once the window exists, before anything is presented: what the run needs, or null to close without a frame.</param>
     public WindowGame(Func<GameEngine> engine, Func<GameEngine, WindowStart?> begin)
+        : this(EngineOnceSdlIsIdle(engine), begin)
     {
-        _engine = engine();
+    }
+
+    // The base constructor is the first to call SDL.
+    private WindowGame(GameEngine engine, Func<GameEngine, WindowStart?> begin)
+    {
+        _engine = engine;
         _begin = begin;
         var (w, h) = WindowSize(_engine.Profile);
         _graphics = new GraphicsDeviceManager(this)
@@ -214,6 +220,13 @@ internal sealed class WindowGame : Game
         _renderer?.Dispose();
         _renderer = null;
         base.UnloadContent();
+    }
+
+    private static GameEngine EngineOnceSdlIsIdle(Func<GameEngine> engine)
+    {
+        var made = engine();
+        WindowWarmUp.WaitForSdl();
+        return made;
     }
 
     private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);

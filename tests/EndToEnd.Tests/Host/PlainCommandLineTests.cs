@@ -5,9 +5,11 @@ namespace Corvane.EndToEnd.Tests.Host;
 
 public sealed class PlainCommandLineTests
 {
-    // Headless runs in the plain form: read without the parser, to the same settings as the parser's.
+    // Runs in the plain form, headless or in the window: read without the parser, to the same settings as the parser's.
     [Theory]
     [InlineData("play --device d.json --headless")]
+    [InlineData("play --device d.json")]
+    [InlineData("play --device d.json --frame-stats --timeout 3 --screenshot a.png --at 1 --exit-after-screenshots")]
     [InlineData("play --headless --device d.json --trace t.jsonl --timeout 120 --tick-times")]
     [InlineData("play --device d.json --headless --offline-for 2.5 --auto-confirm-after 0 --scene s.json")]
     [InlineData("play --device d.json --headless --screenshot-on message=PlaySplash:a.png --screenshot-on scene:b.png")]
@@ -24,7 +26,6 @@ public sealed class PlainCommandLineTests
 
     // Anything else goes to the parser, which reads it, refuses it or prints help as it always has.
     [Theory]
-    [InlineData("play --device d.json")]
     [InlineData("play --headless")]
     [InlineData("play --device d.json --headless --help")]
     [InlineData("play --device d.json --headless -h")]
@@ -37,6 +38,7 @@ public sealed class PlainCommandLineTests
     [InlineData("play --device d.json --headless --timeout soon")]
     [InlineData("play --device d.json --headless --timout 3")]
     [InlineData("play --device d.json --headless --screenshot a.png")]
+    [InlineData("play --device d.json --at 1")]
     [InlineData("play --device  --headless")]
     [InlineData("dance --device d.json --headless")]
     public void Any_other_command_line_is_left_to_the_parser(string line)
