@@ -116,11 +116,24 @@ internal sealed class WindowGame : Game
             return;
         }
         _stats = _start.Options.FrameStats ? new FrameStats() : null;
+        FitSurfaceToWindow(_start.Opening is { } opening ? ToXna(opening) : XnaColor.Black);
         if (_start.Opening is null) return;
         // The window is shown when the run loop starts; its first pass draws the opening frame at once,
         // and the scene's first frame follows without waiting for the next 60 Hz slot.
         _fixedTimeStep = IsFixedTimeStep;
         IsFixedTimeStep = false;
+    }
+
+    // MonoGame makes its GL window at 800×480, and the GL surface keeps the size it was made with until a
+    // frame is presented: the window takes its real size now, while still hidden, and one unseen frame
+    // makes the surface follow, so that the first frame shown fills the window.
+    private void FitSurfaceToWindow(XnaColor color)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        Window.BeginScreenDeviceChange(false);
+        Window.EndScreenDeviceChange(Window.ScreenDeviceName, pp.BackBufferWidth, pp.BackBufferHeight);
+        GraphicsDevice.Clear(color);
+        GraphicsDevice.Present();
     }
 
     protected override void Update(GameTime gameTime)

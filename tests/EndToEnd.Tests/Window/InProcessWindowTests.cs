@@ -28,6 +28,9 @@ public sealed class InProcessWindowTests
         using var game = new WindowGame(engine, new WindowOptions(), FontLocator.Locate(null), null,
             () => { engine.Scenes.SwitchNow("ui"); return true; })
         { IsFixedTimeStep = false };
+        // The very first frame: MonoGame makes its window at 800×480, so a surface still of that size leaves the rest unpainted.
+        Pixels? first = null;
+        game.CaptureNextFrame((rgba, w, h) => first = new Pixels(rgba, w, h));
         var quitting = 0;
         engine.App.Quitting += () => quitting++;
         var script = Script(game, device, () => button!, () => clicks);
@@ -38,6 +41,12 @@ public sealed class InProcessWindowTests
         };
 
         game.Run();
+
+        Assert.NotNull(first);
+        Assert.Equal((1280, 720), (first.Width, first.Height));
+        first.AssertNear(1200, 360, Background, "the first frame, right of 800 pixels");
+        first.AssertNear(1200, 680, Background, "the first frame, below and right of 800×480");
+        first.AssertNear(130, 600, Background, "the first frame, below 480 pixels");
 
         // The window closed through the app's quit path.
         Assert.True(engine.App.QuitRequested);
