@@ -11,23 +11,13 @@ internal static class NativePreload
 {
     private const int RtldNow = 2;
     private const int RtldGlobal = 0x100;
-    private const string EglDispatch = "libEGL.so.1";
-    private const string EglVendor = "libEGL_mesa.so.0";
 
     private static readonly string[] Glx = ["libGL.so.1", "libGLX_mesa.so.0"];
-
-    // SDL still takes GL's functions from libGL when it makes the context through EGL.
-    private static readonly string[] EglLibraries = ["libGL.so.1", EglDispatch, EglVendor];
 
     private static readonly string[] ForSdl =
     [
         "libX11.so.6", "libXext.so.6", "libXcursor.so.1", "libXi.so.6", "libXrandr.so.2", "libXss.so.1", "libdbus-1.so.3", "libudev.so.1",
     ];
-
-    private static readonly Lazy<bool> EglInstalled = new(() => Open(EglDispatch, global: false) != 0 && Open(EglVendor, global: false) != 0);
-
-    /// <summary>EGL's dispatch library and Mesa's EGL are installed (both loaded by the first to ask).</summary>
-    public static bool Egl => EglInstalled.Value;
 
     /// <summary>What SDL opens as it starts, so that its start, which waits on the X server, takes the loader's lock only briefly.</summary>
     public static void RunForSdl()
@@ -38,7 +28,7 @@ internal static class NativePreload
     /// <summary>The GL stack SDL opens for its first GL window, and Mesa's driver.</summary>
     public static void RunForGl()
     {
-        foreach (var name in Egl ? EglLibraries : Glx) Open(name, global: false);
+        foreach (var name in Glx) Open(name, global: false);
         if (DriDriver() is { } driver) Open(driver, global: true);
     }
 
@@ -56,7 +46,7 @@ internal static class NativePreload
     private static string? DriDriver()
     {
         var dirs = (Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries).ToList();
-        if (LoadedFile(Egl ? "libEGL_mesa.so" : "libGLX_mesa.so") is { } vendor) dirs.Add(Path.Combine(Path.GetDirectoryName(vendor)!, "dri"));
+        if (LoadedFile("libGLX_mesa.so") is { } vendor) dirs.Add(Path.Combine(Path.GetDirectoryName(vendor)!, "dri"));
         return dirs.Select(d => Path.Combine(d, "swrast_dri.so")).FirstOrDefault(File.Exists);
     }
 
@@ -74,7 +64,7 @@ internal static class NativePreload
     // Bound in full now, as SDL and Mesa open them, so their own opening finds nothing left to do (binding
     // lazily would not save the work: it is mostly relocation); Mesa opens its driver into the global scope.
     // The libraries stay loaded for the process.
-    private static nint Open(string file, bool global) => dlopen(file, RtldNow | (global ? RtldGlobal : 0));
+    private static void Open(string file, bool global) => dlopen(file, RtldNow | (global ? RtldGlobal : 0));
 
     [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint dlopen(string file, int mode);

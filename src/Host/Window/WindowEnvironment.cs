@@ -8,9 +8,7 @@ namespace Corvane.Host;
 /// Xlib's input method would read the locale's whole compose table (some 10 ms), but the window
 /// takes key states, not composed text. The session bus, when none is set, would be autolaunched
 /// for the X display (a fork and exec of dbus-launch, or a stray bus daemon). SDL's gamepad drivers
-/// would enumerate HID and udev devices, but the window reads keyboard and mouse only. Where Mesa's EGL
-/// is installed, SDL makes the GL context through it rather than GLX, whose start makes and drops a
-/// window and a context of its own only to read the driver's extensions.
+/// would enumerate HID and udev devices, but the window reads keyboard and mouse only.
 /// </summary>
 internal static class WindowEnvironment
 {
@@ -26,8 +24,6 @@ internal static class WindowEnvironment
         ("SDL_JOYSTICK_HIDAPI", "0"),
         ("SDL_JOYSTICK_DISABLE_UDEV", "1"),
     ];
-
-    public static readonly (string Name, string Value) EglHint = ("SDL_VIDEO_X11_FORCE_EGL", "1");
 
     private const int RtldNow = 2;
 
@@ -50,8 +46,6 @@ internal static class WindowEnvironment
         var sdl = dlopen(NativePreload.SdlLibrary(), RtldNow);
         if (sdl == 0 || !NativeLibrary.TryGetExport(sdl, "SDL_SetHint", out var setHint)) return sdl;
         foreach (var (name, value) in SdlHints) SetHint(setHint, name, value);
-        // SDL picks GLX or EGL as its video starts.
-        if (NativePreload.Egl) SetHint(setHint, EglHint.Name, EglHint.Value);
         return sdl;
     }
 

@@ -74,8 +74,7 @@ public sealed class WindowWarmUpTests
         foreach (var (name, value) in WindowEnvironment.Variables)
             Assert.Equal(Environment.GetEnvironmentVariable(name) ?? value, WindowEnvironment.Get(name));
         var getHint = Marshal.GetDelegateForFunctionPointer<GetHint>(NativeLibrary.GetExport(NativeLibrary.Load(NativePreload.SdlLibrary()), "SDL_GetHint"));
-        var hints = NativePreload.Egl ? [.. WindowEnvironment.SdlHints, WindowEnvironment.EglHint] : WindowEnvironment.SdlHints;
-        foreach (var (name, value) in hints)
+        foreach (var (name, value) in WindowEnvironment.SdlHints)
             Assert.Equal(Environment.GetEnvironmentVariable(name) ?? value, Marshal.PtrToStringUTF8(getHint(name)));
     }
 
