@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Corvane.EndToEnd.Tests.Launch;
 
 namespace Corvane.EndToEnd.Tests.Faults;
@@ -8,12 +9,18 @@ namespace Corvane.EndToEnd.Tests.Faults;
 /// </summary>
 internal static class CaseRunner
 {
+    // Other tests hold launch slots meanwhile; on a machine with few cores a case may wait this long for one.
+    private static readonly TimeSpan SlotWait = TimeSpan.FromMinutes(10);
+
+    /// <param name="minutes">how long one case may run, counted from its own start, not from the wait for its slot.</param>
     public static void RunAll<T>(IReadOnlyList<T> cases, Action<T> run, double minutes = 3)
     {
         var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var limit = TimeSpan.FromMinutes(minutes);
         // The cases share the process's launch slots with the other tests that run meanwhile.
         var tasks = cases.Select(c => LaunchSlots.RunInSlotAsync(() =>
         {
+            var clock = Stopwatch.StartNew();
             try
             {
                 run(c);
@@ -22,9 +29,11 @@ internal static class CaseRunner
             {
                 failures.Enqueue($"{c}: {ex.Message}");
             }
+            if (clock.Elapsed > limit) failures.Enqueue($"{c}: ran {clock.Elapsed.TotalSeconds:0} s, more than {minutes} min");
         })).ToArray();
-        if (!Task.WaitAll(tasks, TimeSpan.FromMinutes(minutes)))
-            failures.Enqueue($"the cases did not all end within {minutes} min");
+        var rounds = (cases.Count + LaunchSlots.Count - 1) / LaunchSlots.Count;
+        if (!Task.WaitAll(tasks, limit * rounds + SlotWait))
+            failures.Enqueue($"the cases did not all end within {(limit * rounds + SlotWait).TotalMinutes:0} min");
         Assert.True(failures.IsEmpty, $"{failures.Count} of {cases.Count} cases failed:\n\n" + string.Join("\n\n", failures));
     }
 }
