@@ -14,7 +14,7 @@ internal static class PlainCommandLine
 {
     private static readonly Lazy<Dictionary<string, PropertyInfo>> Options = new(ReadOptions);
 
-    /// <summary>The valid settings of a plain headless command line; null for any other.</summary>
+    /// <summary>The valid settings of a plain command line; null for any other.</summary>
     public static HostSettings? TryRead(IReadOnlyList<string> args)
     {
         if (args.Count < 2 || args[0] != "play") return null;

@@ -61,10 +61,12 @@ internal static class NativePreload
         return null;
     }
 
-    // Bound in full now, as SDL and Mesa open them, so their own opening finds nothing left to do (binding
-    // lazily would not save the work: it is mostly relocation); Mesa opens its driver into the global scope.
-    // The libraries stay loaded for the process.
-    private static void Open(string file, bool global) => dlopen(file, RtldNow | (global ? RtldGlobal : 0));
+    /// <summary>
+    /// Loads a library bound in full now, as SDL and Mesa open them, so their own opening finds nothing left to do
+    /// (binding lazily would not save the work: it is mostly relocation); Mesa opens its driver into the global
+    /// scope. The library stays loaded for the process. Returns its handle, 0 when it cannot be loaded.
+    /// </summary>
+    public static nint Open(string file, bool global = false) => dlopen(file, RtldNow | (global ? RtldGlobal : 0));
 
     [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint dlopen(string file, int mode);

@@ -25,8 +25,6 @@ internal static class WindowEnvironment
         ("SDL_JOYSTICK_DISABLE_UDEV", "1"),
     ];
 
-    private const int RtldNow = 2;
-
     /// <summary>
     /// Sets the variables that are unset, in the process's native environment (the runtime keeps its own
     /// copy, so child processes do not get them). Before any worker of the run starts: setenv may move
@@ -43,7 +41,7 @@ internal static class WindowEnvironment
     /// </summary>
     public static nint ApplySdlHints()
     {
-        var sdl = dlopen(NativePreload.SdlLibrary(), RtldNow);
+        var sdl = NativePreload.Open(NativePreload.SdlLibrary());
         if (sdl == 0 || !NativeLibrary.TryGetExport(sdl, "SDL_SetHint", out var setHint)) return sdl;
         foreach (var (name, value) in SdlHints) SetHint(setHint, name, value);
         return sdl;
@@ -73,7 +71,4 @@ internal static class WindowEnvironment
 
     [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern nint getenv(string name);
-
-    [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern nint dlopen(string file, int mode);
 }

@@ -242,7 +242,8 @@ public sealed partial class PreDownloadManager
     }
 
     // The first transfer's one-time costs, paid while the worker waits for it: the buffer's pages, the checksum's
-    // code, and once per process the code of the file work around a transfer, on names that exist nowhere.
+    // code, and once per process the code of the file work around a transfer, on a name in a folder that exists
+    // nowhere, so the sweep reads no folder and removes nothing.
     private void PrepareTransfers()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(_throttle.Enabled ? ReadSize : UnthrottledReadSize);
@@ -250,7 +251,7 @@ public sealed partial class PreDownloadManager
         new ReceivedFileCheck().Append(buffer.AsSpan(0, 64));
         ArrayPool<byte>.Shared.Return(buffer);
         if (Interlocked.Exchange(ref s_filesPrepared, 1) != 0) return;
-        var nowhere = Path.Combine(AppContext.BaseDirectory, "warm-up-" + Guid.NewGuid().ToString("N") + ".bin");
+        var nowhere = Path.Combine(AppContext.BaseDirectory, "warm-up-" + Guid.NewGuid().ToString("N"), "warm-up.bin");
         DownloadTempFiles.SweepOlderForm(nowhere);
         var temp = DownloadTempFiles.Claim(nowhere);
         DownloadTempFiles.Release(temp);

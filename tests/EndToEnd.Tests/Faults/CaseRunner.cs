@@ -32,8 +32,8 @@ internal static class CaseRunner
             if (clock.Elapsed > limit) failures.Enqueue($"{c}: ran {clock.Elapsed.TotalSeconds:0} s, more than {minutes} min");
         })).ToArray();
         var rounds = (cases.Count + LaunchSlots.Count - 1) / LaunchSlots.Count;
-        if (!Task.WaitAll(tasks, limit * rounds + SlotWait))
-            failures.Enqueue($"the cases did not all end within {(limit * rounds + SlotWait).TotalMinutes:0} min");
+        var all = limit * rounds + SlotWait;
+        if (!Task.WaitAll(tasks, all)) failures.Enqueue($"the cases did not all end within {all.TotalMinutes:0} min");
         Assert.True(failures.IsEmpty, $"{failures.Count} of {cases.Count} cases failed:\n\n" + string.Join("\n\n", failures));
     }
 }
