@@ -27,7 +27,7 @@ public sealed class WindowLaunchTests(DemoGameReleases releases) : IClassFixture
         using var run = world.LaunchWindow("android",
             "--screenshot-on", "message=PlaySplashImage:" + Shot("splash"),
             "--screenshot-on", "message=PlaySplashMovie+1:" + Shot("movie"),
-            "--screenshot-on", "status=必要资源校验中:" + Shot("progress"),
+            "--screenshot-on", "status=必要资源校验中+0.5:" + Shot("progress"),
             "--screenshot-on", "scene=gamemain+0.5:" + Shot("game"),
             "--exit-after-screenshots", "--frame-stats");
 
