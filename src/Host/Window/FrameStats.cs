@@ -8,6 +8,8 @@ namespace Corvane.Host;
 /// wall time) and the whole frame's work (updates and drawing, wall time), and when the first
 /// frame (the opening colour, when there is one) and the scene's first frame were presented after
 /// the process started. Prints a summary at the end of the run. Main thread only.
+/// The kernel gives a process's start only in 10 ms ticks, so the summary also gives the wall-clock
+/// instants of both frames: whoever started the process can time them from its own clock.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -20,8 +22,8 @@ internal sealed class FrameStats
     private long _wallStart;
     private double _updateMs;
     private long _updateStart;
-    private double _openingMs = double.NaN;
-    private double _firstSceneMs = double.NaN;
+    private DateTime? _openingAt;
+    private DateTime? _firstSceneAt;
 
     public void BeginUpdate() => _updateStart = Stopwatch.GetTimestamp();
 
@@ -44,15 +46,13 @@ internal sealed class FrameStats
     }
 
     /// <summary>The opening frame, drawn before the scene exists, has just been presented on screen.</summary>
-    public void OpeningPresented() => _openingMs = SinceProcessStart();
+    public void OpeningPresented() => _openingAt = DateTime.UtcNow;
 
     /// <summary>A frame of the scene has just been presented on screen.</summary>
     public void Presented()
     {
-        if (double.IsNaN(_firstSceneMs)) _firstSceneMs = SinceProcessStart();
+        _firstSceneAt ??= DateTime.UtcNow;
     }
-
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     public string Summary(int elements, long textureUploads, long videoFramesTaken)
     {
@@ -64,13 +64,18 @@ internal sealed class FrameStats
         var work = _workMs.Skip(1).Order().ToArray();
         string F(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         double P(double[] a, double q) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(a.Length * q))];
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        double Since(DateTime? at) => at is { } t ? (t - started).TotalMilliseconds : double.NaN;
+        double Unix(DateTime? at) => at is { } t ? (t - DateTime.UnixEpoch).TotalMilliseconds : double.NaN;
+        var first = _openingAt ?? _firstSceneAt;
         return $"frame-stats: frames {_drawCpuMs.Count} (measured {cpu.Length}), elements {elements}, "
             + $"draw cpu ms mean {F(cpu.DefaultIfEmpty(double.NaN).Average())} p50 {F(P(cpu, 0.5))} p95 {F(P(cpu, 0.95))} max {F(cpu.DefaultIfEmpty(double.NaN).Max())}, "
             + $"draw wall ms mean {F(wall.DefaultIfEmpty(double.NaN).Average())} p95 {F(P(wall, 0.95))}, "
             + $"frame work ms p50 {F(P(work, 0.5))} p99 {F(P(work, 0.99))} max {F(work.DefaultIfEmpty(double.NaN).Max())} "
             + $"over {F(FrameBudgetMs)} ms {work.Count(w => w > FrameBudgetMs)}, "
-            + $"first frame drawn {F(double.IsNaN(_openingMs) ? _firstSceneMs : _openingMs)} ms after process start, "
-            + $"first scene frame {F(_workMs.DefaultIfEmpty(double.NaN).First())} ms of work, drawn {F(_firstSceneMs)} ms after process start, "
+            + $"first frame drawn {F(Since(first))} ms after process start, "
+            + $"first scene frame {F(_workMs.DefaultIfEmpty(double.NaN).First())} ms of work, drawn {F(Since(_firstSceneAt))} ms after process start, "
+            + $"presented at unix ms {F(Unix(first))} and {F(Unix(_firstSceneAt))}, "
             + $"texture uploads {textureUploads}, video frames taken {videoFramesTaken}";
     }
 }
