@@ -1,5 +1,4 @@
 using System.Globalization;
-using Corvane.Engine;
 using GamePreUpdate;
 
 namespace Corvane.Bench.Download;
@@ -20,9 +19,6 @@ internal static class FetchChild
     /// <summary>Arguments: base address, output folder, connections, list file ("name size crc" a line). Returns the exit code.</summary>
     public static int Run(string[] args)
     {
-        // The launcher starts the HTTP stack's warm-up on its splash, long before its first download; a
-        // process that only downloads starts it first thing, so it runs beside the engine's set-up.
-        _ = HttpWarmUp.Start();
         var inv = CultureInfo.InvariantCulture;
         var work = Path.Combine(Path.GetTempPath(), "corvane-bench-fetch-" + Environment.ProcessId.ToString(inv));
         try
