@@ -69,6 +69,7 @@ internal sealed class WindowGame : Game
             // The UI is drawn in order without depth or stencil tests; a buffer for them would only be allocated and cleared.
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        GlWindowSize.Set(w, h);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -124,14 +125,15 @@ internal sealed class WindowGame : Game
         IsFixedTimeStep = false;
     }
 
-    // MonoGame makes its GL window at 800×480, and the GL surface keeps the size it was made with until a
-    // frame is presented: the window takes its real size now, while still hidden, and one unseen frame
-    // makes the surface follow, so that the first frame shown fills the window.
+    // MonoGame sizes and places its window only now, while it is still hidden. Where the GL window could not
+    // be made at its real size, its surface keeps the 800×480 it was made with until a frame is presented:
+    // one unseen frame makes it follow, so that the first frame shown fills the window.
     private void FitSurfaceToWindow(XnaColor color)
     {
         var pp = GraphicsDevice.PresentationParameters;
         Window.BeginScreenDeviceChange(false);
         Window.EndScreenDeviceChange(Window.ScreenDeviceName, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (GlWindowSize.Applied) return;
         GraphicsDevice.Clear(color);
         GraphicsDevice.Present();
     }

@@ -58,7 +58,9 @@ public sealed class WindowWarmUpTests
             Assert.Contains(call, NativeCallStubs.Delegates(type));
         }
 
-        // Each is called here once: none may fault in this process.
+        // Each is bound and called here once: none may fault in this process.
+        NativeCallStubs.Bind("Sdl");
+        NativeCallStubs.Bind("NoSuchType");
         NativeCallStubs.Compile("Sdl");
         NativeCallStubs.Compile("MonoGame.OpenGL.GL");
         NativeCallStubs.Compile("NoSuchType");
