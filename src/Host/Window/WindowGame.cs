@@ -48,17 +48,18 @@ internal sealed class WindowGame : Game
     {
     }
 
-    /// <param name="engine">called first, while SDL may still be starting on a worker: the engine to run.</param>
+    /// <param name="engine">called once MonoGame's platform is made, before the GL window: the engine to run.</param>
     /// <param name="begin">called once the window exists, before anything is presented: what the run needs, or null to close without a frame.</param>
     public WindowGame(Func<GameEngine> engine, Func<GameEngine, WindowStart?> begin)
-        : this(EngineOnceSdlIsIdle(engine), begin)
+        : this(begin, OnceSdlIsIdle(engine))
     {
     }
 
-    // The base constructor is the first to call SDL.
-    private WindowGame(GameEngine engine, Func<GameEngine, WindowStart?> begin)
+    // The base constructor is the first to call SDL. It needs nothing of the engine, so the engine's
+    // profile may still be loading on a worker while it starts MonoGame's platform.
+    private WindowGame(Func<GameEngine, WindowStart?> begin, Func<GameEngine> engine)
     {
-        _engine = engine;
+        _engine = engine();
         _begin = begin;
         var (w, h) = WindowSize(_engine.Profile);
         _graphics = new GraphicsDeviceManager(this)
@@ -237,11 +238,10 @@ internal sealed class WindowGame : Game
         base.UnloadContent();
     }
 
-    private static GameEngine EngineOnceSdlIsIdle(Func<GameEngine> engine)
+    private static Func<GameEngine> OnceSdlIsIdle(Func<GameEngine> engine)
     {
-        var made = engine();
         WindowWarmUp.WaitForSdl();
-        return made;
+        return engine;
     }
 
     private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);
