@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 
@@ -20,29 +19,6 @@ internal static class NativeCallStubs
         if (typeof(Game).Assembly.GetType(container) is not { } type) return;
         var target = NativeLibrary.GetExport(NativeLibrary.Load("libc.so.6"), "sched_yield");
         foreach (var d in Delegates(type)) Call(d, target);
-    }
-
-    /// <summary>
-    /// Runs the class constructors of MonoGame's type <paramref name="container"/> and the types nested in it,
-    /// if it has one by that name. MonoGame's SDL bindings look up every function they bind there, some
-    /// hundreds of dlsym calls, each waiting for the loader's lock while another library is being loaded.
-    /// </summary>
-    public static void Bind(string container)
-    {
-        if (typeof(Game).Assembly.GetType(container) is not { } type) return;
-        // The outer type first: the nested types' constructors read its library handle.
-        RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-        foreach (var nested in Nested(type)) RuntimeHelpers.RunClassConstructor(nested.TypeHandle);
-    }
-
-    private static IEnumerable<Type> Nested(Type container)
-    {
-        foreach (var nested in container.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (nested.ContainsGenericParameters) continue;
-            yield return nested;
-            foreach (var inner in Nested(nested)) yield return inner;
-        }
     }
 
     /// <summary>The native delegate types nested in <paramref name="container"/>, at any depth, that can be called harmlessly.</summary>

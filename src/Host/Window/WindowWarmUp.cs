@@ -5,8 +5,8 @@ namespace Corvane.Host;
 
 /// <summary>
 /// Gets a window run's native start going before the window is made: the settings SDL and Xlib read as
-/// they start, then workers that start SDL, load the libraries the window opens, and bind MonoGame's native
-/// calls and compile their stubs, so the window's thread finds them ready. Best effort and Linux only: whatever
+/// they start, then workers that start SDL, load the libraries the window opens and compile the stubs of
+/// MonoGame's native calls, so the window's thread finds them ready. Best effort and Linux only: whatever
 /// is not ready in time, or fails, the window's thread does itself as it always did.
 /// </summary>
 internal static class WindowWarmUp
@@ -68,11 +68,7 @@ internal static class WindowWarmUp
     {
         // The run's own workers come next; the pool they need is set up here meanwhile.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
-        StartWorker("SDL call stubs", () =>
-        {
-            NativeCallStubs.Bind("Sdl");
-            NativeCallStubs.Compile("Sdl");
-        });
+        StartWorker("SDL call stubs", () => NativeCallStubs.Compile("Sdl"));
         StartWorker("GL call stubs", () => NativeCallStubs.Compile("MonoGame.OpenGL.GL"));
         sdlLoaded.Wait(SdlStartLimit);
         // Culture data comes from ICU, which the runtime loads on its first use.

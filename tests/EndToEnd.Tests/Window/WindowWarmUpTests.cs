@@ -58,9 +58,7 @@ public sealed class WindowWarmUpTests
             Assert.Contains(call, NativeCallStubs.Delegates(type));
         }
 
-        // Each is bound and called here once: none may fault in this process.
-        NativeCallStubs.Bind("Sdl");
-        NativeCallStubs.Bind("NoSuchType");
+        // Each is called here once: none may fault in this process.
         NativeCallStubs.Compile("Sdl");
         NativeCallStubs.Compile("MonoGame.OpenGL.GL");
         NativeCallStubs.Compile("NoSuchType");
