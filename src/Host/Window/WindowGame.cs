@@ -56,7 +56,8 @@ internal sealed class WindowGame : Game
     }
 
     // The base constructor is the first to call SDL. It needs nothing of the engine, so the engine's
-    // profile may still be loading on a worker while it starts MonoGame's platform.
+    // profile may still be loading on a worker while it starts MonoGame's platform. (The parameters'
+    // order is what tells this constructor from the public one.)
     private WindowGame(Func<GameEngine, WindowStart?> begin, Func<GameEngine> engine)
     {
         _engine = engine();
