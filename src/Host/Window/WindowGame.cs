@@ -48,17 +48,19 @@ internal sealed class WindowGame : Game
     {
     }
 
-    /// <param name="engine">called first, while SDL may still be starting on a worker: the engine to run.</param>
+    /// <param name="engine">called once MonoGame's platform is made, before the GL window: the engine to run.</param>
     /// <param name="begin">called once the window exists, before anything is presented: what the run needs, or null to close without a frame.</param>
     public WindowGame(Func<GameEngine> engine, Func<GameEngine, WindowStart?> begin)
-        : this(EngineOnceSdlIsIdle(engine), begin)
+        : this(begin, OnceSdlIsIdle(engine))
     {
     }
 
-    // The base constructor is the first to call SDL.
-    private WindowGame(GameEngine engine, Func<GameEngine, WindowStart?> begin)
+    // The base constructor is the first to call SDL. It needs nothing of the engine, so the engine's
+    // profile may still be loading on a worker while it starts MonoGame's platform. (The parameters'
+    // order is what tells this constructor from the public one.)
+    private WindowGame(Func<GameEngine, WindowStart?> begin, Func<GameEngine> engine)
     {
-        _engine = engine;
+        _engine = engine();
         _begin = begin;
         var (w, h) = WindowSize(_engine.Profile);
         _graphics = new GraphicsDeviceManager(this)
@@ -69,6 +71,7 @@ internal sealed class WindowGame : Game
             // The UI is drawn in order without depth or stencil tests; a buffer for them would only be allocated and cleared.
             PreferredDepthStencilFormat = DepthFormat.None,
         };
+        GlWindowSize.Set(w, h);
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -124,14 +127,15 @@ internal sealed class WindowGame : Game
         IsFixedTimeStep = false;
     }
 
-    // MonoGame makes its GL window at 800×480, and the GL surface keeps the size it was made with until a
-    // frame is presented: the window takes its real size now, while still hidden, and one unseen frame
-    // makes the surface follow, so that the first frame shown fills the window.
+    // MonoGame sizes and places its window only now, while it is still hidden. Where the GL window could not
+    // be made at its real size, its surface keeps the 800×480 it was made with until a frame is presented:
+    // one unseen frame makes it follow, so that the first frame shown fills the window.
     private void FitSurfaceToWindow(XnaColor color)
     {
         var pp = GraphicsDevice.PresentationParameters;
         Window.BeginScreenDeviceChange(false);
         Window.EndScreenDeviceChange(Window.ScreenDeviceName, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (GlWindowSize.Applied) return;
         GraphicsDevice.Clear(color);
         GraphicsDevice.Present();
     }
@@ -235,11 +239,10 @@ internal sealed class WindowGame : Game
         base.UnloadContent();
     }
 
-    private static GameEngine EngineOnceSdlIsIdle(Func<GameEngine> engine)
+    private static Func<GameEngine> OnceSdlIsIdle(Func<GameEngine> engine)
     {
-        var made = engine();
         WindowWarmUp.WaitForSdl();
-        return made;
+        return engine;
     }
 
     private static XnaColor ToXna(EngineColor c) => new(c.R, c.G, c.B, c.A);

@@ -63,6 +63,8 @@ public sealed class HostWindowTests
         { "font cut short", "lies beyond the end of the file" },
         { "no Chinese font", "fonts-droid-fallback" },
         { "screenshot without a time", "needs --at" },
+        // Found wrong only once the window's platform has started.
+        { "profile of the wrong size", "bad device profile" },
     };
 
     [Theory]
@@ -100,6 +102,9 @@ public sealed class HostWindowTests
                     </fontconfig>
                     """);
                 env["FONTCONFIG_FILE"] = run.PathOf("fonts.conf");
+                break;
+            case "profile of the wrong size":
+                File.WriteAllText(run.ProfilePath, File.ReadAllText(run.ProfilePath).Replace("1280", "99999", StringComparison.Ordinal));
                 break;
             default:
                 args.AddRange(["--screenshot", run.PathOf("x.png")]);

@@ -28,7 +28,7 @@ public sealed class InProcessWindowTests
         using var game = new WindowGame(engine, new WindowOptions(), FontLocator.Locate(null), null,
             () => { engine.Scenes.SwitchNow("ui"); return true; })
         { IsFixedTimeStep = false };
-        // The very first frame: MonoGame makes its window at 800×480, so a surface still of that size leaves the rest unpainted.
+        // The very first frame: MonoGame would make its window at 800×480, and a surface still of that size leaves the rest unpainted.
         Pixels? first = null;
         game.CaptureNextFrame((rgba, w, h) => first = new Pixels(rgba, w, h));
         var quitting = 0;
@@ -77,6 +77,9 @@ public sealed class InProcessWindowTests
         }
 
         for (var i = 0; i < 3; i++) yield return null;
+        // Made at its size rather than resized after, and MonoGame's own idea of the size follows.
+        Assert.True(GlWindowSize.Applied, "the GL window was made at the game's size");
+        Assert.Equal((1280, 720), (game.Window.ClientBounds.Width, game.Window.ClientBounds.Height));
         Assert.Equal("com.corvane.windowtest 2.3.4", game.Window.Title);
         Assert.Equal((1280, 720), (engine.Screen.Width, engine.Screen.Height));
 
