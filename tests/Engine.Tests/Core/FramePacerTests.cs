@@ -71,8 +71,13 @@ public sealed class FramePacerTests : IDisposable
         var watch = Stopwatch.StartNew();
         pacer.WaitForNextFrame();
         var seconds = watch.Elapsed.TotalSeconds;
-        // Not a moment short of it either: a frame before the time would see the wait still running.
-        if (early) Assert.InRange(seconds, Math.Max(wait, due), 0.8);
+        if (early)
+        {
+            // Not a moment short of the wait's end either: a frame before it would see the wait still running.
+            // The end is half a millisecond before the time asked for, which leaves that much to land after it.
+            Assert.InRange(due, wait - 0.01, wait + 0.01);
+            Assert.InRange(seconds, due - 0.0005, 0.8);
+        }
         else Assert.InRange(seconds, 0.8, 5);
     }
 
