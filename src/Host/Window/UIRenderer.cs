@@ -23,6 +23,8 @@ internal sealed class UIRenderer : IDisposable
     private readonly HashSet<(string Text, float PixelSize)> _warmedText = new();
 
     private const string WarmUpDigits = "0123456789%.";
+    private int _draws;
+    private Texture2D? _probe;
 
     /// <param name="fonts">the fonts to draw text with (see <see cref="LoadFonts"/>); the renderer disposes them.</param>
     public UIRenderer(GraphicsDevice device, FontSystem fonts)
@@ -72,6 +74,7 @@ internal sealed class UIRenderer : IDisposable
             }
         }
         if (warmUpFrom is not null) WarmUp(warmUpFrom, items.Count > 0 ? items[0].CanvasScale : 1f, warmUpBudget);
+        if (_draws++ == 1) WarmUpNonPowerOfTwoSampling();
         _batch.End();
         Textures.EndFrame();
     }
@@ -104,6 +107,17 @@ internal sealed class UIRenderer : IDisposable
                 }
             }
         }
+    }
+
+    // Mesa's software GL compiles a shader of its own for the first texture whose sides are not powers of two,
+    // about 5 ms: on the frame that first shows a picture (the splash image, as a rule) on top of its upload.
+    // A fully transparent draw of such a texture pays for it on the frame after the scene's first, a light one.
+    private void WarmUpNonPowerOfTwoSampling()
+    {
+        // Kept until the renderer goes: the batch draws it only at its end.
+        _probe = new Texture2D(_device, 3, 3);
+        _probe.SetData(new XnaColor[9]);
+        _batch.Draw(_probe, new XnaRectangle(0, 0, 1, 1), XnaColor.Transparent);
     }
 
     private static EngineColor Tint(UIElement element)
@@ -205,6 +219,7 @@ internal sealed class UIRenderer : IDisposable
         Textures.Dispose();
         _fonts.Dispose();
         _white.Dispose();
+        _probe?.Dispose();
         _batch.Dispose();
     }
 }
