@@ -47,7 +47,7 @@ public sealed class CdnFaultTests(DemoGameReleases releases) : IClassFixture<Dem
             launch.WaitForSceneWithoutAlert("gamemain", 60);
         }
 
-        Assert.Contains("fault=" + fault, server.Log, StringComparison.Ordinal);
+        server.WaitForLog("fault=" + fault, 10);
         if (end == LaunchEnd.OldContent) FaultWorld.AssertOldContentRan(world, launch);
         else FaultWorld.AssertUpdated(world, launch);
     }

@@ -9,13 +9,14 @@ internal sealed class DevServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
+    private readonly AutoResetEvent _lineAdded = new(false);
     private bool _disposed;
 
     private DevServerProcess(Process process)
     {
         _process = process;
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -58,6 +59,28 @@ internal sealed class DevServerProcess : IDisposable
         .ToArray();
 
     public string Log => string.Join("\n", _lines);
+
+    /// <summary>
+    /// Waits until a log line contains <paramref name="text"/>: a request's line is written once its answer
+    /// has gone out, so the client may be done with it first.
+    /// </summary>
+    public void WaitForLog(string text, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            var left = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
+            if (left <= TimeSpan.Zero) throw new TimeoutException($"no line with \"{text}\" in the server's log within {seconds} s:\n{Log}");
+            _lineAdded.WaitOne(left);
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        _lines.Enqueue(line);
+        _lineAdded.Set();
+    }
 
     /// <summary>Ends the server at once, with no goodbye to its clients.</summary>
     public void Kill()
