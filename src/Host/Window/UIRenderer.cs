@@ -74,7 +74,7 @@ internal sealed class UIRenderer : IDisposable
             }
         }
         if (warmUpFrom is not null) WarmUp(warmUpFrom, items.Count > 0 ? items[0].CanvasScale : 1f, warmUpBudget);
-        if (_draws++ == 1) WarmUpNonPowerOfTwoSampling();
+        if (_probe is null && ++_draws == 2) WarmUpNonPowerOfTwoSampling();
         _batch.End();
         Textures.EndFrame();
     }

@@ -9,14 +9,13 @@ internal sealed class DevServerProcess : IDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
-    private readonly AutoResetEvent _lineAdded = new(false);
     private bool _disposed;
 
     private DevServerProcess(Process process)
     {
         _process = process;
-        process.OutputDataReceived += (_, e) => Add(e.Data);
-        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
@@ -42,13 +41,7 @@ internal sealed class DevServerProcess : IDisposable
         // Plain lines: no colours or table frames around the access log.
         start.Environment["NO_COLOR"] = "1";
         var server = new DevServerProcess(Process.Start(start) ?? throw new InvalidOperationException("corvane serve did not start"));
-        var clock = Stopwatch.StartNew();
-        while (!server._lines.Any(l => l.Contains("Listening on", StringComparison.Ordinal)))
-        {
-            if (server._process.HasExited) throw new InvalidOperationException("corvane serve ended:\n" + string.Join("\n", server._lines));
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("corvane serve did not start listening:\n" + string.Join("\n", server._lines));
-            Thread.Sleep(20);
-        }
+        server.WaitForLog("Listening on", 30);
         return server;
     }
 
@@ -69,17 +62,10 @@ internal sealed class DevServerProcess : IDisposable
         var clock = Stopwatch.StartNew();
         while (!_lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
         {
-            var left = TimeSpan.FromSeconds(seconds) - clock.Elapsed;
-            if (left <= TimeSpan.Zero) throw new TimeoutException($"no line with \"{text}\" in the server's log within {seconds} s:\n{Log}");
-            _lineAdded.WaitOne(left);
+            if (_process.HasExited) throw new InvalidOperationException($"corvane serve ended before a line with \"{text}\":\n{Log}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException($"no line with \"{text}\" in the server's log within {seconds} s:\n{Log}");
+            Thread.Sleep(20);
         }
-    }
-
-    private void Add(string? line)
-    {
-        if (line is null) return;
-        _lines.Enqueue(line);
-        _lineAdded.Set();
     }
 
     /// <summary>Ends the server at once, with no goodbye to its clients.</summary>
