@@ -40,7 +40,7 @@ public sealed class DiskFullTests(DemoGameReleases releases) : IClassFixture<Dem
         using (var offline = world.Launch("android"))
         {
             offline.WaitForSceneWithoutAlert("gamemain", 60);
-            offline.WaitFor(_ => offline.Output.Contains("Star Catcher", StringComparison.Ordinal), "the game starting", 20);
+            offline.WaitUntil(() => offline.Output.Contains("Star Catcher", StringComparison.Ordinal), "the game starting", 20);
             Assert.Equal(packaged, FaultWorld.DeviceManifest(world));
         }
 

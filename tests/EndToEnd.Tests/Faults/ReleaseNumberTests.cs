@@ -27,7 +27,7 @@ public sealed class ReleaseNumberTests(DemoGameReleases releases) : IClassFixtur
         using (var second = world.Launch("android"))
         {
             second.WaitForSceneWithoutAlert("gamemain", 60);
-            second.WaitFor(_ => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "release 2 starting", 20);
+            second.WaitUntil(() => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "release 2 starting", 20);
             Assert.DoesNotContain(server.Requests.Skip(before), r => r.Contains("/cdn/android/", StringComparison.Ordinal) || r.Contains("/cdn/extra/", StringComparison.Ordinal));
         }
 
@@ -42,7 +42,7 @@ public sealed class ReleaseNumberTests(DemoGameReleases releases) : IClassFixtur
         using (var third = world.Launch("android"))
         {
             third.WaitForSceneWithoutAlert("gamemain", 60);
-            third.WaitFor(_ => third.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "release 2 starting", 20);
+            third.WaitUntil(() => third.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "release 2 starting", 20);
             Assert.Contains($"{ReleaseAttackTests.RefusedLine} (older)", third.Output, StringComparison.Ordinal);
         }
         Assert.Equal(installedTable, File.ReadAllBytes(Path.Combine(world.CommonCache("android"), "hotfix", "inject.txt")));

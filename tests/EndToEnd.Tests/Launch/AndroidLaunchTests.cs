@@ -22,7 +22,7 @@ public sealed class AndroidLaunchTests(DemoGameReleases releases) : IClassFixtur
             // Unpacking reports progress on the status line; so do the downloads.
             Assert.Contains(first.Trace, t => t.Event == "status" && t.Text?.StartsWith("正在解压资源", StringComparison.Ordinal) == true);
             Assert.Contains(first.Trace, t => t.Event == "status" && t.Text == "必要资源校验中100%");
-            first.WaitFor(_ => first.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting");
+            first.WaitUntil(() => first.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting", 90);
         }
 
         Assert.True(File.Exists(world.Marker("android")), "the version marker is missing");
@@ -36,7 +36,7 @@ public sealed class AndroidLaunchTests(DemoGameReleases releases) : IClassFixtur
             second.WaitForSceneWithoutAlert("gamemain");
             Assert.DoesNotContain("ExtractAsssets", second.Messages);
             Assert.DoesNotContain(second.Trace, t => t.Event == "status" && t.Text?.StartsWith("必要资源校验中", StringComparison.Ordinal) == true);
-            second.WaitFor(_ => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting");
+            second.WaitUntil(() => second.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting", 90);
         }
         var later = server.Requests.Skip(firstRequests).Select(r => r.Split('?')[0]).ToArray();
         // The index and its signature are asked for side by side, both before the manifest.

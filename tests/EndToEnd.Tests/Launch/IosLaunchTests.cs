@@ -18,7 +18,7 @@ public sealed class IosLaunchTests(DemoGameReleases releases) : IClassFixture<De
             AndroidLaunchTests.AssertInOrder(
                 ["LoadSplashImage", "PlaySplashImage", "LoadSplashMovie", "PlaySplashMovie", "SplashFinished",
                  "GameInit", "PreGetCDNInfo", "PreCheckUpdate", "LoadAssembly"], first.Messages);
-            first.WaitFor(_ => first.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting");
+            first.WaitUntil(() => first.Output.Contains("Star Catcher 2 started", StringComparison.Ordinal), "the game of release 2 starting", 90);
             var https = $"https://127.0.0.1:{world.HttpsPort}";
             Assert.Contains($"CDN地址:{https}/getPreUpdate.php", first.Output);
             // The reply names the CDN the way the question came: over HTTPS.
