@@ -73,15 +73,19 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Builds and reads a tiny bundle on a worker, so the first bundle the main thread reads does
-    /// not pay for loading the archive and compression code and for the serializers' metadata. Thread-safe.
+    /// not pay for loading the archive and compression code and for the serializers' metadata, nor
+    /// for compiling the generic code of number arrays and property values, which the framework
+    /// holds no compiled copy of. Thread-safe.
     /// </summary>
     public static void PrepareInBackground() => ThreadPool.UnsafeQueueUserWorkItem(_ =>
     {
         try
         {
-            var scene = new SceneDescription { Name = "warm-up", Objects = [new ObjectDescription { Name = "o", Rect = new RectDescription(), Components = [new ComponentDescription { Type = "t" }] }] };
-            _ = Parse(Build([new BundleAsset("warm-up.json", BundleAssetKind.Scene, scene.ToJson())]));
-            _ = SceneDescription.Parse(scene.ToJson());
+            var bundle = Parse(Build([new BundleAsset(WarmUpScene.Name + ".json", BundleAssetKind.Scene, System.Text.Encoding.UTF8.GetBytes(WarmUpScene.Json))]));
+            _ = bundle.SceneNames.Count();
+            var scene = (SceneDescription)bundle.LoadAsset(WarmUpScene.Name + ".json")!;
+            PropertySetter.Apply(new WarmUpScene.Target(), scene.Objects[0].Components[0].Properties!, WarmUpScene.Name);
+            _ = scene.ToJson();
         }
         catch (Exception ex)
         {
@@ -135,9 +139,9 @@ public sealed class AssetBundle
     /// <summary>Makes the bundle's scenes loadable by name in an engine. Main thread only.</summary>
     public void RegisterScenes(GameEngine engine)
     {
-        foreach (var (name, a) in _assets)
-            if (a.Kind == BundleAssetKind.Scene)
-                engine.Scenes.Register((SceneDescription)LoadAsset(name)!);
+        foreach (var asset in _assets)
+            if (asset.Value.Kind == BundleAssetKind.Scene)
+                engine.Scenes.Register((SceneDescription)LoadAsset(asset.Key)!);
     }
 
     private static Texture DecodeImage(string name, byte[] bytes)

@@ -48,7 +48,9 @@ public sealed class SceneDescription
     /// </summary>
     public IReadOnlyList<SceneObject> Instantiate(GameEngine engine)
     {
-        var made = new List<(SceneObject Obj, bool Active)>();
+        // Lists of objects only: lists of tuples or flags would be compiled on the main thread the first time a scene loads.
+        var made = new List<SceneObject>();
+        var active = new List<SceneObject>();
         var byName = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         // Descriptions built in code may hold gaps that parsing would have refused.
         foreach (var od in Objects ?? [])
@@ -85,10 +87,10 @@ public sealed class SceneDescription
                 if (cd.Properties is not null) PropertySetter.Apply(c, cd.Properties, $"scene \"{Name}\", object \"{od.Name}\"");
             }
             byName.TryAdd(od.Name, obj);
-            made.Add((obj, od.Active));
+            made.Add(obj);
+            if (od.Active) active.Add(obj);
         }
-        foreach (var (obj, active) in made)
-            if (active) obj.SetActive(true);
-        return made.Select(m => m.Obj).ToArray();
+        foreach (var obj in active) obj.SetActive(true);
+        return made.ToArray();
     }
 }

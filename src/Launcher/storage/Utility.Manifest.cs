@@ -74,6 +74,10 @@ public static partial class Utility
         VersionManifestCodec.Write(path, Records(versions), key);
     }
 
-    private static IEnumerable<(string Name, uint Crc, uint Size)> Records(IEnumerable<KeyValuePair<string, BundleInfo>> versions) =>
-        versions.Select(static v => (v.Key, v.Value.crc, v.Value.size));
+    // An iterator of this assembly, which is compiled ahead of time: a LINQ projection to tuples would be
+    // compiled on the main thread when the update writes its manifest.
+    private static IEnumerable<(string Name, uint Crc, uint Size)> Records(IEnumerable<KeyValuePair<string, BundleInfo>> versions)
+    {
+        foreach (var v in versions) yield return (v.Key, v.Value.crc, v.Value.size);
+    }
 }

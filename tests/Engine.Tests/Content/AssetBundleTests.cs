@@ -49,6 +49,24 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal("游戏", _t.Engine.Find("Title")!.GetComponent<TextLabel>()!.Text);
     }
 
+    // The warm-up compiles the value kinds only if its scene really carries them to a target.
+    [Fact]
+    public void The_warm_up_scene_sets_every_value_of_its_component()
+    {
+        var scene = SceneDescription.Parse(WarmUpScene.Json);
+        var target = new WarmUpScene.Target();
+
+        PropertySetter.Apply(target, scene.Objects[0].Components[0].Properties!, WarmUpScene.Name);
+
+        Assert.Equal(WarmUpScene.Name, scene.Name);
+        Assert.Equal(new[] { 0f, 0f }, scene.Objects[0].Rect!.Size);
+        Assert.Equal(new System.Numerics.Vector2(1, 2), target.Position);
+        Assert.Equal(Color.FromHex("#2A1240"), target.Tint);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), target.Shade);
+        Assert.Equal(("a", 1f, 2, true), (target.Text, target.Size, target.Count, target.On));
+        Assert.Empty(_t.LinesOf(LogSeverity.Error));
+    }
+
     [Fact]
     public void An_image_that_does_not_decode_is_a_warning_not_a_failure()
     {
