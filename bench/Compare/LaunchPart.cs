@@ -53,7 +53,7 @@ internal static class LaunchPart
         {
             using var server = Serve();
             WaitForPort(port);
-            Launches(host, profile, work, movie, rounds, Path.Combine(demo, "android", "data"), window, report);
+            Launches(host, profile, work, repo, movie, rounds, Path.Combine(demo, "android", "data"), window, report);
         }
         if (!stall) return;
 
@@ -66,7 +66,7 @@ internal static class LaunchPart
         report.Figure($"first launch, every CDN file stalling after 64 KiB, default settings: the download alert {Report.F(seconds, "0.0")} s after the update check");
     }
 
-    private static void Launches(string host, string profile, string work, double movie, int rounds, string data, bool window, Report report)
+    private static void Launches(string host, string profile, string work, string repo, double movie, int rounds, string data, bool window, Report report)
     {
         var first = Launch(host, profile, Path.Combine(work, "trace-first.jsonl"));
         Print(report, "first launch", first, SplashSeconds + movie + FirstRunDoneDelay + ManifestDelay,
@@ -83,7 +83,7 @@ internal static class LaunchPart
         }
         report.Figure($"later launch, headless, to \"gamemain\" beyond the mandated waits: {Report.F(Report.Median(beyond))} s (median of {rounds} fresh processes)");
 
-        if (window) WindowPart.Run(host, profile, data, rounds, first.Total, report);
+        if (window) WindowPart.Run(host, profile, data, rounds, first.Total, NativeFirstFrame.Build(repo, work, host, profile, report), report);
     }
 
     // Seconds of the trace's clock from the update check to the download alert.

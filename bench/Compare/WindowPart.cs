@@ -14,8 +14,10 @@ internal static partial class WindowPart
 {
     private const double FrameBudgetMs = 1000.0 / 60;
 
-    public static void Run(string host, string profile, string dataDir, int rounds, double secondsToGame, Report report)
+    /// <param name="floor">the native program's first frame, run after each launch; null when it could not be built.</param>
+    public static void Run(string host, string profile, string dataDir, int rounds, double secondsToGame, NativeFirstFrame? floor, Report report)
     {
+        var native = new List<double>();
         var p99 = new List<double>();
         var max = new List<double>();
         var first = new List<double>();
@@ -47,15 +49,24 @@ internal static partial class WindowPart
                 first.Add(G("first"));
                 scene.Add(G("scene"));
             }
+            var nativeLine = "";
+            if (floor is not null)
+            {
+                native.Add(floor.Run(screen?.Display));
+                nativeLine = $"; the native program's first frame {Report.F(native[^1], "0")} ms";
+            }
             report.Line($"window round {r + 1}: frame work p99 {Report.F(p99[^1])} ms, max after the scene's first {Report.F(max[^1])} ms, "
                 + $"frames over {Report.F(FrameBudgetMs, "0.0")} ms {over[^1]}, first frame drawn {Report.F(first[^1], "0")} ms after process start, "
-                + $"the scene's first {Report.F(scene[^1], "0")} ms (the host's own count: {Report.F(own[^1], "0")} ms)");
+                + $"the scene's first {Report.F(scene[^1], "0")} ms (the host's own count: {Report.F(own[^1], "0")} ms){nativeLine}");
         }
         var from = spawnTimed ? "from the host's spawn" : "from process start as the host counts it";
         report.Figure($"window, first launch (median of {rounds} fresh processes): frame work p99 {Report.F(Report.Median(p99))} ms, "
             + $"max after the scene's first {Report.F(Report.Median(max))} ms, frames over {Report.F(FrameBudgetMs, "0.0")} ms {Report.Median(over)} (most in one round {over.Max()}), "
             + $"first frame {Report.F(Report.Median(first), "0")} ms ({Report.F(first.Min(), "0")}-{Report.F(first.Max(), "0")}) {from}, "
             + $"the scene's first {Report.F(Report.Median(scene), "0")} ms; the host's own count of the first frame {Report.F(Report.Median(own), "0")} ms");
+        if (floor is not null)
+            report.Figure($"window, first frame of a native program that only starts SDL's video, makes a {floor.Size} GL window, clears and presents it "
+                + $"(the same SDL and GL, no runtime, run after each launch): {Report.F(Report.Median(native), "0")} ms ({Report.F(native.Min(), "0")}-{Report.F(native.Max(), "0")}) from its spawn");
     }
 
     // A host from before the opening frame prints one first frame, the scene's.

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Corvane.Bench.Compare;
+
+/// <summary>
+/// The yardstick for the window's first frame: a small C program (native/first-frame.c) that only starts
+/// SDL's video with the SDL library the host ships, makes a GL window of the device's size, clears it and
+/// presents it. It is what the window stack itself costs on this machine, with no runtime and no engine,
+/// timed from its spawn as the host is.
+/// </summary>
+internal sealed class NativeFirstFrame
+{
+    private readonly string _program;
+    private readonly string _sdl;
+    private readonly int _width;
+    private readonly int _height;
+
+    private NativeFirstFrame(string program, string sdl, int width, int height)
+    {
+        _program = program;
+        _sdl = sdl;
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>Compiles the program with the system's C compiler; null, with a line saying why, when it cannot.</summary>
+    public static NativeFirstFrame? Build(string repo, string work, string host, string profile, Report report)
+    {
+        var source = Path.Combine(repo, "bench", "Compare", "native", "first-frame.c");
+        var sdl = Path.Combine(Path.GetDirectoryName(host)!, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0");
+        if (!File.Exists(sdl))
+        {
+            report.Line("native first frame: not measured, no " + sdl);
+            return null;
+        }
+        var program = Path.Combine(work, "first-frame");
+        var compile = new ProcessStartInfo("cc") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-O2", "-o", program, source, "-ldl" }) compile.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(compile)!;
+            var errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                report.Line("native first frame: not measured, cc failed: " + errors.Trim());
+                return null;
+            }
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            report.Line("native first frame: not measured, no C compiler (cc; Debian: apt-get install gcc)");
+            return null;
+        }
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(profile));
+        var screen = doc.RootElement.GetProperty("screen");
+        return new NativeFirstFrame(program, sdl, screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32());
+    }
+
+    public string Size => $"{_width}×{_height}";
+
+    /// <summary>Milliseconds from the program's spawn to its present.</summary>
+    public double Run(string? display)
+    {
+        var start = new ProcessStartInfo(_program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { _sdl, _width.ToString(CultureInfo.InvariantCulture), _height.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        var spawned = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        using var p = Process.Start(start) ?? throw new InvalidOperationException(_program + " did not start");
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill();
+        const string Marker = "presented at unix ms ";
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(Marker, StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the native first frame printed no instant: " + errors.GetAwaiter().GetResult());
+        return double.Parse(line[Marker.Length..], CultureInfo.InvariantCulture) - spawned;
+    }
+}
