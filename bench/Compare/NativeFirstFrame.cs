@@ -64,18 +64,9 @@ internal sealed class NativeFirstFrame
     /// <summary>Milliseconds from the program's spawn to its present.</summary>
     public double Run(string? display)
     {
-        var start = new ProcessStartInfo(_program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { _sdl, _width.ToString(CultureInfo.InvariantCulture), _height.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        if (display is not null) start.Environment["DISPLAY"] = display;
-        var spawned = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        using var p = Process.Start(start) ?? throw new InvalidOperationException(_program + " did not start");
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill();
         const string Marker = "presented at unix ms ";
-        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(Marker, StringComparison.Ordinal))
-            ?? throw new InvalidOperationException("the native first frame printed no instant: " + errors.GetAwaiter().GetResult());
+        var (line, spawned) = WindowSpawn.Run(_program, [_sdl, _width.ToString(CultureInfo.InvariantCulture), _height.ToString(CultureInfo.InvariantCulture)],
+            display, TimeSpan.FromSeconds(60), Marker);
         return double.Parse(line[Marker.Length..], CultureInfo.InvariantCulture) - spawned;
     }
 }

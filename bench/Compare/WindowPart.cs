@@ -75,18 +75,7 @@ internal static partial class WindowPart
 
     // The run ends by its time-out, once the game scene has had a few seconds; the statistics come at the end.
     // Returns the statistics line and the spawn's instant in unix milliseconds.
-    private static (string Stats, double Spawned) Launch(string host, string profile, double seconds, string? display)
-    {
-        var start = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "play", "--device", profile, "--frame-stats", "--timeout", seconds.ToString("0.0", CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
-        if (display is not null) start.Environment["DISPLAY"] = display;
-        var spawned = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        using var p = Process.Start(start) ?? throw new InvalidOperationException(host + " did not start");
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds + 60))) p.Kill(entireProcessTree: true);
-        return (output.Split('\n').FirstOrDefault(l => l.StartsWith("frame-stats:", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException("the window printed no frame statistics:\n" + errors.GetAwaiter().GetResult()), spawned);
-    }
+    private static (string Stats, double Spawned) Launch(string host, string profile, double seconds, string? display) =>
+        WindowSpawn.Run(host, ["play", "--device", profile, "--frame-stats", "--timeout", seconds.ToString("0.0", CultureInfo.InvariantCulture)],
+            display, TimeSpan.FromSeconds(seconds + 60), "frame-stats:");
 }
