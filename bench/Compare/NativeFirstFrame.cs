@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
+using Corvane.Engine;
 
 namespace Corvane.Bench.Compare;
 
@@ -54,9 +54,8 @@ internal sealed class NativeFirstFrame
             report.Line("native first frame: not measured, no C compiler (cc; Debian: apt-get install gcc)");
             return null;
         }
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(profile));
-        var screen = doc.RootElement.GetProperty("screen");
-        return new NativeFirstFrame(program, sdl, screen.GetProperty("width").GetInt32(), screen.GetProperty("height").GetInt32());
+        var device = DeviceProfile.Load(profile);
+        return new NativeFirstFrame(program, sdl, device.ScreenWidth, device.ScreenHeight);
     }
 
     public string Size => $"{_width}×{_height}";
