@@ -7,7 +7,8 @@ namespace Corvane.Bench.Compare;
 /// <summary>
 /// 50 files, 100 MB in all, from nginx on loopback: a fresh process with the download manager against curl,
 /// one connection against curl one file after the other and four against curl -Z --parallel-max 4; then the
-/// throttle's rate.
+/// throttle's rate. Beside them, the plain HttpClient program of the fetching process's executable shows
+/// what the runtime alone costs for the job.
 /// </summary>
 internal static class DownloadPart
 {
@@ -27,7 +28,7 @@ internal static class DownloadPart
 
         var nothing = Path.Combine(work, "no-files.txt");
         File.WriteAllText(nothing, "");
-        var times = new Dictionary<string, List<double>> { ["ours 1"] = new(), ["curl"] = new(), ["ours 4"] = new(), ["curl -Z 4"] = new(), ["ours, no files"] = new() };
+        var times = new Dictionary<string, List<double>> { ["ours 1"] = new(), ["curl"] = new(), ["ours 4"] = new(), ["curl -Z 4"] = new(), ["ours, no files"] = new(), ["plain .NET"] = new() };
         // The first round warms the disk cache and the servers up and is not counted.
         for (var r = 0; r <= rounds; r++)
         {
@@ -37,6 +38,8 @@ internal static class DownloadPart
             };
             Check(www, outDir, names);
             round["ours 1"] = Ours(fetcher, nginx.BaseUrl, Fresh(outDir), 1, list);
+            Check(www, outDir, names);
+            round["plain .NET"] = Plain(fetcher, nginx.BaseUrl, Fresh(outDir), list);
             Check(www, outDir, names);
             round["curl -Z 4"] = Curl(nginx.BaseUrl, names, Fresh(outDir), parallel: 4);
             Check(www, outDir, names);
@@ -55,6 +58,8 @@ internal static class DownloadPart
             report.Figure($"download 50 files / 100 MB, throttle off, {what}: ours {Report.F(mo)} s ({Report.F(TotalBytes / mo / 1e6, "0")} MB/s), curl {Report.F(mc)} s ({Report.F(TotalBytes / mc / 1e6, "0")} MB/s), ours/curl time {Report.F(mo / mc, "0.00")} (process start to exit, median of {rounds})");
         }
         report.Figure($"the fetching process with no files (runtime and engine start): {Report.F(Report.Median(times["ours, no files"]))} s (median of {rounds})");
+        var plain = Report.Median(times["plain .NET"]);
+        report.Figure($"a plain .NET program for the same list (one HttpClient, each file copied in turn, no checks, no warm-up): {Report.F(plain)} s, plain/curl time {Report.F(plain / Report.Median(times["curl"]), "0.00")}, ours 1/plain {Report.F(Report.Median(times["ours 1"]) / plain, "0.00")} (median of {rounds})");
 
         // The same lists once the process runs, as in a launcher that is already up: first round warms up.
         foreach (var connections in new[] { 1, 4 })
@@ -127,14 +132,21 @@ internal static class DownloadPart
     internal static string Fetcher(string artifacts) => LaunchPart.Binary(artifacts, "Corvane.Bench.Download", "Corvane.Bench.Download");
 
     // A fresh fetching process fetches the list and exits; timed from its start to its end.
-    internal static double Ours(string fetcher, string baseUrl, string outDir, int connections, string list)
+    internal static double Ours(string fetcher, string baseUrl, string outDir, int connections, string list) =>
+        Timed(fetcher, Corvane.Bench.Download.FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list);
+
+    // The plain HttpClient program of the same executable, timed the same way.
+    private static double Plain(string fetcher, string baseUrl, string outDir, string list) =>
+        Timed(fetcher, Corvane.Bench.Download.PlainFetch.Verb, baseUrl, outDir, list);
+
+    private static double Timed(string fetcher, params string[] args)
     {
         var start = new ProcessStartInfo(fetcher) { UseShellExecute = false };
-        foreach (var a in new[] { Corvane.Bench.Download.FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list }) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(start)!;
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("the fetching process failed with " + p.ExitCode);
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the fetching process ({args[0]}) failed with {p.ExitCode}");
         return sw.Elapsed.TotalSeconds;
     }
 

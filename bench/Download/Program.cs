@@ -9,7 +9,10 @@ using Corvane.Engine;
 // Usage: dotnet run -c Release --project bench/Download [work-dir] [rounds] [parts: throttle,speed,memory,sha256]
 //        (internal) memory <base-url> <work-dir>
 //        (internal) fetch <base-url> <out-dir> <connections> <list-file>: the fresh fetching process of bench/compare's download figures
+//        (internal) plain-fetch <base-url> <out-dir> <list-file>: the plain HttpClient program beside it
 
+// The plain program branches off first, so it loads nothing of the bench either.
+if (args.Length > 0 && args[0] == PlainFetch.Verb) return PlainFetch.Run(args[1..]);
 // The fetching process branches off before anything else is loaded. The launcher starts the HTTP stack's
 // warm-up on its splash, long before its first download; a process that only downloads starts it first
 // thing, so it runs beside the engine's set-up.
