@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.IO.Hashing;
+using Corvane.Bench.Extract;
 
 namespace Corvane.Bench.Compare;
 
@@ -133,47 +133,19 @@ internal static class DownloadPart
 
     // A fresh fetching process fetches the list and exits; timed from its start to its end.
     internal static double Ours(string fetcher, string baseUrl, string outDir, int connections, string list) =>
-        Timed(fetcher, Corvane.Bench.Download.FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list);
+        ProcessTimer.Run(fetcher, Corvane.Bench.Download.FetchChild.Verb, baseUrl, outDir, connections.ToString(CultureInfo.InvariantCulture), list).Seconds;
 
     // The plain HttpClient program of the same executable, timed the same way.
     private static double Plain(string fetcher, string baseUrl, string outDir, string list) =>
-        Timed(fetcher, Corvane.Bench.Download.PlainFetch.Verb, baseUrl, outDir, list);
-
-    private static double Timed(string fetcher, params string[] args)
-    {
-        var start = new ProcessStartInfo(fetcher) { UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(start)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"the fetching process ({args[0]}) failed with {p.ExitCode}");
-        return sw.Elapsed.TotalSeconds;
-    }
+        ProcessTimer.Run(fetcher, Corvane.Bench.Download.PlainFetch.Verb, baseUrl, outDir, list).Seconds;
 
     // One curl process for the whole list: one file after the other on one connection, or parallel transfers.
     internal static double Curl(string baseUrl, string[] names, string outDir, int parallel)
     {
-        var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-        start.ArgumentList.Add("-s");
-        start.ArgumentList.Add("--no-progress-meter");
-        start.ArgumentList.Add("--fail");
-        if (parallel > 0)
-        {
-            start.ArgumentList.Add("-Z");
-            start.ArgumentList.Add("--parallel-max");
-            start.ArgumentList.Add(parallel.ToString(CultureInfo.InvariantCulture));
-        }
-        foreach (var n in names)
-        {
-            start.ArgumentList.Add("-o");
-            start.ArgumentList.Add(Path.Combine(outDir, n));
-            start.ArgumentList.Add(baseUrl + "/" + n + "?");
-        }
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(start)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("curl failed with " + p.ExitCode);
-        return sw.Elapsed.TotalSeconds;
+        var args = new List<string> { "-s", "--no-progress-meter", "--fail" };
+        if (parallel > 0) args.AddRange(["-Z", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture)]);
+        foreach (var n in names) args.AddRange(["-o", Path.Combine(outDir, n), baseUrl + "/" + n + "?"]);
+        return ProcessTimer.Run("curl", [.. args]).Seconds;
     }
 
     internal static void Check(string www, string outDir, string[] names)
