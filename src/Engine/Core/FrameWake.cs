@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -19,7 +21,17 @@ public sealed class FrameWake
     /// </summary>
     public bool Wait(TimeSpan limit)
     {
+        // The event counts its time-out on the system's coarse tick and may give up a tick before the limit;
+        // a frame that comes that early finds the wait it was timed for still running, so the rest is waited too.
+        var end = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
         var asked = _signal.Wait(limit);
+        while (!asked)
+        {
+            var left = end - Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            // Whole milliseconds, rounded up: a rest below one would be a wait of none, again and again.
+            asked = _signal.Wait(TimeSpan.FromMilliseconds(Math.Ceiling(left * 1000.0 / Stopwatch.Frequency)));
+        }
         _signal.Reset();
         return asked;
     }
